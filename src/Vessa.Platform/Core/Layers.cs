@@ -1,0 +1,43 @@
+namespace Vessa.Platform;
+
+/// <summary>The table of layer names, numbers 0..31. The app names its own layers at start-up.</summary>
+public static class Layers
+{
+    public const int Count = 32;
+
+    private static readonly string[] builtIn = ["Default", "TransparentFX", "Ignore Raycast", "", "Water", "UI"];
+    private static readonly string[] names = new string[Count];
+
+    static Layers() => Reset();
+
+    /// <summary>The number of a named layer, or -1 when no layer has that name.</summary>
+    public static int NameToLayer(string name)
+    {
+        if (string.IsNullOrEmpty(name))
+        {
+            return -1;
+        }
+
+        return Array.IndexOf(names, name);
+    }
+
+    public static string LayerToName(int layer) => layer is >= 0 and < Count ? names[layer] : "";
+
+    /// <summary>Names a user layer (6..31).</summary>
+    public static void Define(int layer, string name)
+    {
+        if (layer is < 6 or >= Count)
+        {
+            throw new ArgumentOutOfRangeException(nameof(layer), layer, "User layers are numbered 6 to 31.");
+        }
+
+        ArgumentException.ThrowIfNullOrEmpty(name);
+        names[layer] = name;
+    }
+
+    internal static void Reset()
+    {
+        Array.Fill(names, "");
+        builtIn.CopyTo(names, 0);
+    }
+}

@@ -1,0 +1,356 @@
+using System.Collections.Concurrent;
+using System.Reflection;
+using R3;
+
+namespace Vessa.Platform;
+
+/// <summary>Points in the frame at which engine systems (physics, UI input, animation, ...) run.</summary>
+public enum FramePhase
+{
+    /// <summary>After the input snapshot: pointer events are routed here.</summary>
+    Input,
+
+    /// <summary>Before the components' update: physics steps here.</summary>
+    BeforeUpdate,
+
+    /// <summary>After updates, ticks and continuations: animators advance here.</summary>
+    AfterUpdate,
+
+    /// <summary>After the late updates, before end-of-frame destruction.</summary>
+    AfterLateUpdate,
+}
+
+/// <summary>An engine system that takes part in the frame loop.</summary>
+public interface IFrameSystem
+{
+    void OnFrame(FramePhase phase);
+}
+
+/// <summary>
+/// Everything one running engine holds: clocks, scenes, objects, input, resources and systems.
+/// One world runs at a time; hosts create it, step it frame by frame and dispose it, which tears down
+/// every object and every registered process-wide state.
+/// </summary>
+/// <remarks>
+/// Frame order: clock → input snapshot → <see cref="FramePhase.Input"/> → pending scene loads →
+/// <see cref="FramePhase.BeforeUpdate"/> → start callbacks → updates → update tick (per-frame streams) →
+/// game and real timers → main-thread continuations → <see cref="FramePhase.AfterUpdate"/> →
+/// late updates → late-update tick → <see cref="FramePhase.AfterLateUpdate"/> → end-of-frame destruction.
+/// Drawing (desktop only) follows.
+/// </remarks>
+public sealed class World : IDisposable
+{
+    private static volatile World? current;
+    private static readonly ConcurrentDictionary<Type, (bool Update, bool LateUpdate)> overrides = new();
+
+    private readonly List<Component> startPending = new();
+    private readonly List<Component> updatables = new();
+    private readonly List<Component> lateUpdatables = new();
+    private readonly List<object> destroyQueue = new();
+    private readonly List<IFrameSystem> systems = new();
+    private readonly FrameProvider previousFrameProvider;
+    private readonly TimeProvider previousTimeProvider;
+    private readonly SynchronizationContext? previousContext;
+    private bool disposed;
+
+    public World(int screenWidth = 540, int screenHeight = 960, string? dataFolder = null, string? resourcesFolder = null)
+    {
+        if (current is not null)
+        {
+            throw new InvalidOperationException("A world is already running in this process; dispose it first.");
+        }
+
+        Clock = new GameClock();
+        UpdateTicks = new FrameTickProvider(Clock);
+        LateUpdateTicks = new FrameTickProvider(Clock);
+        GameTime = new FrameTimeProvider(() => Clock.Time);
+        RealTime = new FrameTimeProvider(() => Clock.UnscaledTime);
+        MainThread = new MainThreadContext();
+        Scenes = new SceneRegistry(this);
+        Templates = new TemplateRegistry();
+        Broker = new MessageBroker();
+        Input = new InputState();
+        Screen = new ScreenInfo(screenWidth, screenHeight);
+        DataFolder = dataFolder ?? Platform.DataFolder.Resolve();
+        Resources = new ResourceStore(resourcesFolder ?? Path.Combine(AppContext.BaseDirectory, "resources"));
+
+        previousFrameProvider = ObservableSystem.DefaultFrameProvider;
+        previousTimeProvider = ObservableSystem.DefaultTimeProvider;
+        previousContext = SynchronizationContext.Current;
+        ObservableSystem.DefaultFrameProvider = UpdateTicks;
+        ObservableSystem.DefaultTimeProvider = GameTime;
+        ObservableSystem.RegisterUnhandledExceptionHandler(static e => EngineLog.Exception(e, "A stream failed without an error handler"));
+        SynchronizationContext.SetSynchronizationContext(MainThread);
+        Application.ResetQuit();
+        current = this;
+    }
+
+    /// <summary>The running world, or none between hosts.</summary>
+    public static World? Current => current;
+
+    public GameClock Clock { get; }
+
+    /// <summary>Frame provider of the update tick (the default for per-frame streams).</summary>
+    public FrameTickProvider UpdateTicks { get; }
+
+    /// <summary>Frame provider of the late-update tick.</summary>
+    public FrameTickProvider LateUpdateTicks { get; }
+
+    /// <summary>Time provider of game time (scaled); the default for timers and throttles.</summary>
+    public FrameTimeProvider GameTime { get; }
+
+    /// <summary>Time provider of real (unscaled) time.</summary>
+    public FrameTimeProvider RealTime { get; }
+
+    public MainThreadContext MainThread { get; }
+
+    public SceneRegistry Scenes { get; }
+
+    public TemplateRegistry Templates { get; }
+
+    public MessageBroker Broker { get; }
+
+    public InputState Input { get; }
+
+    public ScreenInfo Screen { get; }
+
+    public ResourceStore Resources { get; }
+
+    /// <summary>The app's data folder: preferences, logs, screenshots.</summary>
+    public string DataFolder { get; }
+
+    public PreferencesStore Preferences => preferences ??= new PreferencesStore(Path.Combine(DataFolder, "preferences.json"));
+
+    private PreferencesStore? preferences;
+
+    public bool IsDisposed => disposed;
+
+    /// <summary>The system of type <typeparamref name="T"/>, created and added on first use.</summary>
+    public T GetSystem<T>() where T : class, IFrameSystem, new()
+    {
+        foreach (var system in systems)
+        {
+            if (system is T match)
+            {
+                return match;
+            }
+        }
+
+        var created = new T();
+        systems.Add(created);
+        return created;
+    }
+
+    public T? FindSystem<T>() where T : class, IFrameSystem
+    {
+        foreach (var system in systems)
+        {
+            if (system is T match)
+            {
+                return match;
+            }
+        }
+
+        return null;
+    }
+
+    public void AddSystem(IFrameSystem system)
+    {
+        ArgumentNullException.ThrowIfNull(system);
+        if (!systems.Contains(system))
+        {
+            systems.Add(system);
+        }
+    }
+
+    /// <summary>Runs one frame of <paramref name="realDelta"/> seconds.</summary>
+    public void Step(float realDelta)
+    {
+        ObjectDisposedException.ThrowIf(disposed, this);
+        Clock.BeginFrame(realDelta);
+        Input.BeginFrame();
+        RunSystems(FramePhase.Input);
+        Scenes.ProcessPending();
+        RunSystems(FramePhase.BeforeUpdate);
+        RunStarts();
+
+        var count = updatables.Count;
+        for (var i = 0; i < count; i++)
+        {
+            var component = updatables[i];
+            if (component.IsStarted && component.IsLive)
+            {
+                component.RunUpdate();
+            }
+        }
+
+        UpdateTicks.Tick();
+        GameTime.Fire();
+        RealTime.Fire();
+        MainThread.Drain();
+        RunSystems(FramePhase.AfterUpdate);
+
+        count = lateUpdatables.Count;
+        for (var i = 0; i < count; i++)
+        {
+            var component = lateUpdatables[i];
+            if (component.IsStarted && component.IsLive)
+            {
+                component.RunLateUpdate();
+            }
+        }
+
+        LateUpdateTicks.Tick();
+        RunSystems(FramePhase.AfterLateUpdate);
+        RunDestruction();
+    }
+
+    internal void RegisterComponent(Component component)
+    {
+        var flags = overrides.GetOrAdd(component.GetType(), static type => (Overrides(type, "OnUpdate"), Overrides(type, "OnLateUpdate")));
+        startPending.Add(component);
+        if (flags.Update)
+        {
+            updatables.Add(component);
+        }
+
+        if (flags.LateUpdate)
+        {
+            lateUpdatables.Add(component);
+        }
+    }
+
+    internal void QueueDestroy(object target) => destroyQueue.Add(target);
+
+    /// <summary>Drops destroyed components from the per-frame lists.</summary>
+    internal void ForgetDestroyed()
+    {
+        startPending.RemoveAll(static c => c.IsDestroyed);
+        updatables.RemoveAll(static c => c.IsDestroyed);
+        lateUpdatables.RemoveAll(static c => c.IsDestroyed);
+    }
+
+    public void Dispose()
+    {
+        if (disposed)
+        {
+            return;
+        }
+
+        disposed = true;
+        try
+        {
+            Scenes.DestroyAll();
+            destroyQueue.Clear();
+            foreach (var system in systems)
+            {
+                (system as IDisposable)?.Dispose();
+            }
+
+            systems.Clear();
+            UpdateTicks.Clear();
+            LateUpdateTicks.Clear();
+            GameTime.Clear();
+            RealTime.Clear();
+            Broker.Clear();
+            StaticResets.RunAll();
+            Layers.Reset();
+        }
+        finally
+        {
+            ObservableSystem.DefaultFrameProvider = previousFrameProvider;
+            ObservableSystem.DefaultTimeProvider = previousTimeProvider;
+            if (SynchronizationContext.Current == MainThread)
+            {
+                SynchronizationContext.SetSynchronizationContext(previousContext);
+            }
+
+            current = null;
+        }
+    }
+
+    private static bool Overrides(Type type, string methodName)
+    {
+        var method = type.GetMethod(methodName, BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public);
+        return method is not null && method.GetBaseDefinition().DeclaringType != method.DeclaringType;
+    }
+
+    private void RunSystems(FramePhase phase)
+    {
+        for (var i = 0; i < systems.Count; i++)
+        {
+            try
+            {
+                systems[i].OnFrame(phase);
+            }
+            catch (Exception exception)
+            {
+                EngineLog.Exception(exception, $"{systems[i].GetType().Name} failed in the {phase} phase");
+            }
+        }
+    }
+
+    private void RunStarts()
+    {
+        if (startPending.Count == 0)
+        {
+            return;
+        }
+
+        var count = startPending.Count;
+        var write = 0;
+        for (var i = 0; i < count; i++)
+        {
+            var component = startPending[i];
+            if (component.IsDestroyed)
+            {
+                continue;
+            }
+
+            if (component.IsLive && !component.IsStarted)
+            {
+                component.RunStarted();
+                continue;
+            }
+
+            if (!component.IsStarted)
+            {
+                startPending[write++] = component;
+            }
+        }
+
+        // Components added during the start callbacks wait for the next frame.
+        for (var i = count; i < startPending.Count; i++)
+        {
+            startPending[write++] = startPending[i];
+        }
+
+        startPending.RemoveRange(write, startPending.Count - write);
+    }
+
+    private void RunDestruction()
+    {
+        if (destroyQueue.Count == 0)
+        {
+            return;
+        }
+
+        // Destroy callbacks may destroy more; those go in the same end of frame.
+        for (var i = 0; i < destroyQueue.Count; i++)
+        {
+            switch (destroyQueue[i])
+            {
+                case SceneObject sceneObject:
+                    sceneObject.DestroyNow();
+                    break;
+                case Component component when !component.IsDestroyed:
+                    component.RunDestroy();
+                    component.SceneObject.RemoveComponent(component);
+                    break;
+            }
+        }
+
+        destroyQueue.Clear();
+        ForgetDestroyed();
+    }
+}

@@ -1,0 +1,95 @@
+using Vessa.Platform;
+
+namespace Vessa.Tests.Platform.Core;
+
+public sealed class LifecycleTests
+{
+    private sealed class Recorder : Component
+    {
+        public List<string> Calls { get; } = new();
+
+        protected override void OnCreated() => Calls.Add("created");
+
+        protected override void OnEnabled() => Calls.Add("enabled");
+
+        protected override void OnStarted() => Calls.Add("started");
+
+        protected internal override void OnUpdate() => Calls.Add("update");
+
+        protected internal override void OnLateUpdate() => Calls.Add("late");
+
+        protected override void OnDisabled() => Calls.Add("disabled");
+
+        protected override void OnDestroyed() => Calls.Add("destroyed");
+    }
+
+    [Fact]
+    public void CallbacksRunInLifecycleOrderAndDestructionWaitsForTheEndOfTheFrame()
+    {
+        using var host = new HeadlessHost();
+        var recorder = new SceneObject("a").AddComponent<Recorder>();
+        host.Step();
+        SceneObject.Destroy(recorder.SceneObject);
+        Assert.False(recorder.IsDestroyed);
+        Assert.True(recorder.SceneObject.IsAlive());
+        host.Step();
+
+        Assert.Equal(
+            ["created", "enabled", "started", "update", "late", "update", "late", "disabled", "destroyed"],
+            recorder.Calls);
+        Assert.False(recorder.SceneObject.IsAlive());
+        Assert.False(recorder.IsAlive());
+        host.Step();
+        Assert.Equal(9, recorder.Calls.Count);
+    }
+
+    [Fact]
+    public void DeactivatingAParentDisablesChildrenAndInactiveComponentsDoNotStart()
+    {
+        using var host = new HeadlessHost();
+        var parent = new SceneObject("parent");
+        var child = new SceneObject("child");
+        child.Transform.SetParent(parent.Transform);
+        var recorder = child.AddComponent<Recorder>();
+        parent.SetActive(false);
+        host.Step();
+        Assert.Equal(["created", "enabled", "disabled"], recorder.Calls);
+        Assert.True(child.ActiveSelf);
+        Assert.False(child.ActiveInHierarchy);
+
+        parent.SetActive(true);
+        host.Step();
+        Assert.Equal(["created", "enabled", "disabled", "enabled", "started", "update", "late"], recorder.Calls);
+    }
+
+    [Fact]
+    public void DestroyingAnObjectDestroysItsChildrenAndCancelsTheirTokens()
+    {
+        using var host = new HeadlessHost();
+        var parent = new SceneObject("parent");
+        var child = new SceneObject("child");
+        child.Transform.SetParent(parent.Transform);
+        var token = child.DestroyCancellationToken;
+        SceneObject.Destroy(parent);
+        host.Step();
+        Assert.True(child.IsDestroyed);
+        Assert.True(token.IsCancellationRequested);
+        Assert.Empty(host.World.Scenes.ActiveScene.GetRootObjects());
+    }
+
+    [Fact]
+    public void AFailingCallbackIsLoggedAndTheFrameGoesOn()
+    {
+        using var host = new HeadlessHost();
+        new SceneObject("bad").AddComponent<Throwing>();
+        var good = new SceneObject("good").AddComponent<Recorder>();
+        host.Step();
+        Assert.Contains("update", good.Calls);
+        Assert.Contains(host.Log, e => e.Level == LogLevel.Error && e.Message.Contains("Throwing"));
+    }
+
+    private sealed class Throwing : Component
+    {
+        protected internal override void OnUpdate() => throw new InvalidOperationException("boom");
+    }
+}
