@@ -1,0 +1,16 @@
+using Vessa.Platform;
+
+namespace Vessa.Platform.Desktop;
+
+/// <summary>Draws the world's Scene content in the desktop window (Raylib). Created after the window opens.</summary>
+public sealed class SceneRenderer : IDisposable
+{
+    /// <summary>Draws into the current Raylib target of the given size in pixels; called between BeginDrawing and EndDrawing.</summary>
+    public void Render(World world, int width, int height)
+    {
+    }
+
+    public void Dispose()
+    {
+    }
+}
