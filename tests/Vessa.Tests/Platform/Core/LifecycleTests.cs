@@ -14,9 +14,9 @@ public sealed class LifecycleTests
 
         protected override void OnStarted() => Calls.Add("started");
 
-        protected internal override void OnUpdate() => Calls.Add("update");
+        protected override void OnUpdate() => Calls.Add("update");
 
-        protected internal override void OnLateUpdate() => Calls.Add("late");
+        protected override void OnLateUpdate() => Calls.Add("late");
 
         protected override void OnDisabled() => Calls.Add("disabled");
 
@@ -90,6 +90,6 @@ public sealed class LifecycleTests
 
     private sealed class Throwing : Component
     {
-        protected internal override void OnUpdate() => throw new InvalidOperationException("boom");
+        protected override void OnUpdate() => throw new InvalidOperationException("boom");
     }
 }
