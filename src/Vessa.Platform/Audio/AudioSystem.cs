@@ -1,0 +1,41 @@
+namespace Vessa.Platform;
+
+/// <summary>
+/// Tracks the playback of every audio source at the start of each frame, with the frame's real (unscaled) delta,
+/// so sounds keep their pace in slow motion and while the game is paused. Created with the first audio source
+/// (or by asking the world for it); on creation it adds the WAV loader of <see cref="AudioClip"/>s to the world's
+/// resources, so <c>Resources.Load&lt;AudioClip&gt;("Sound/SE/saw")</c> reads <c>Sound/SE/saw.wav</c>.
+/// </summary>
+public sealed class AudioSystem : IFrameSystem
+{
+    private readonly List<AudioSource> sources = new();
+    private readonly GameClock clock;
+
+    public AudioSystem()
+    {
+        var world = World.Current ?? throw new InvalidOperationException("No world is running: start a host first.");
+        clock = world.Clock;
+        world.Resources.AddLoader<AudioClip>(WavFile.LoadResource);
+    }
+
+    /// <summary>Every source that exists, in creation order (a sound backend mirrors them).</summary>
+    public IReadOnlyList<AudioSource> Sources => sources;
+
+    public void OnFrame(FramePhase phase)
+    {
+        if (phase != FramePhase.Input)
+        {
+            return;
+        }
+
+        var delta = clock.UnscaledDeltaTime;
+        for (var i = 0; i < sources.Count; i++)
+        {
+            sources[i].Advance(delta);
+        }
+    }
+
+    internal void Register(AudioSource source) => sources.Add(source);
+
+    internal void Unregister(AudioSource source) => sources.Remove(source);
+}
