@@ -1,0 +1,26 @@
+using Vessa.Platform;
+using Vessa.Platform.Desktop;
+
+namespace Vessa.App;
+
+public static class Program
+{
+    public static int Main(string[] args)
+    {
+        var commandLine = DesktopCommandLine.Parse(args);
+        if (commandLine.HelpRequested)
+        {
+            Console.WriteLine(DesktopCommandLine.Usage);
+            return DesktopExitCode.Success;
+        }
+
+        if (commandLine.Options is not { } options)
+        {
+            Console.Error.WriteLine($"Vessa: {commandLine.Error}");
+            Console.Error.WriteLine(DesktopCommandLine.Usage);
+            return DesktopExitCode.Usage;
+        }
+
+        return new DesktopHost(options).Run(DemoScene.Name, DemoScene.Register);
+    }
+}

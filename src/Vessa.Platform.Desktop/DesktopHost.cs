@@ -1,0 +1,199 @@
+using Raylib_cs;
+
+namespace Vessa.Platform.Desktop;
+
+/// <summary>
+/// Runs the engine in a desktop window: opens the window, creates the world, lets the app register its
+/// scenes, opens the first scene and then steps, draws and plays frame after frame until the window is
+/// closed, <see cref="Application.Quit"/> is called or the frame limit is reached.
+/// </summary>
+public sealed class DesktopHost
+{
+    private static readonly Color Background = new(0, 0, 0, 255);
+
+    public DesktopHost(DesktopOptions? options = null)
+    {
+        Options = options ?? new DesktopOptions();
+        if (Options.Width <= 0 || Options.Height <= 0)
+        {
+            throw new ArgumentOutOfRangeException(nameof(options), $"The window must be positive in size, not {Options.Width}×{Options.Height}.");
+        }
+
+        if (Options.FrameLimit is <= 0)
+        {
+            throw new ArgumentOutOfRangeException(nameof(options), Options.FrameLimit, "The frame limit must be 1 or more.");
+        }
+
+        if (Options.ScreenshotPath is not null && Options.FrameLimit is null)
+        {
+            throw new ArgumentException("A screenshot of the last frame needs a frame limit.", nameof(options));
+        }
+    }
+
+    public DesktopOptions Options { get; }
+
+    /// <summary>
+    /// Runs the app and returns the process exit code (<see cref="DesktopExitCode"/>).
+    /// <paramref name="setup"/> registers scenes, templates and resources on the new world;
+    /// then the scene named <paramref name="firstScene"/> opens.
+    /// </summary>
+    public int Run(string firstScene, Action<World> setup)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(firstScene);
+        ArgumentNullException.ThrowIfNull(setup);
+
+        if (DisplayCheck.FindProblem() is { } problem)
+        {
+            EngineLog.Error($"The window could not be opened: {problem}");
+            return DesktopExitCode.Failure;
+        }
+
+        RaylibLog.Install();
+        if (!DesktopWindow.Open(Options))
+        {
+            EngineLog.Error("The window could not be opened: no display or no OpenGL 3.3 support (see the lines above).");
+            DesktopWindow.Close();
+            return DesktopExitCode.Failure;
+        }
+
+        World? world = null;
+        SceneRenderer? sceneRenderer = null;
+        UiRenderer? uiRenderer = null;
+        DesktopAudio? audio = null;
+        var exitCode = DesktopExitCode.Failure;
+        try
+        {
+            world = new World(DesktopWindow.Width, DesktopWindow.Height, DataFolder.Resolve(), Path.Combine(AppContext.BaseDirectory, "resources"));
+            sceneRenderer = new SceneRenderer();
+            uiRenderer = new UiRenderer();
+            audio = new DesktopAudio();
+            setup(world);
+            world.Scenes.LoadSceneNow(firstScene);
+            exitCode = RunFrames(world, sceneRenderer, uiRenderer, audio);
+        }
+        catch (Exception exception)
+        {
+            EngineLog.Error($"The app stopped on an unhandled error: {exception}");
+            exitCode = DesktopExitCode.Failure;
+        }
+
+        var closedCleanly = Shutdown(sceneRenderer, uiRenderer, audio, world);
+        return closedCleanly ? exitCode : DesktopExitCode.Failure;
+    }
+
+    private int RunFrames(World world, SceneRenderer sceneRenderer, UiRenderer uiRenderer, DesktopAudio audio)
+    {
+        var limit = Options.FrameLimit;
+        var fixedStep = limit is not null;
+        var width = DesktopWindow.Width;
+        var height = DesktopWindow.Height;
+        var previousStart = double.NaN;
+        long frames = 0;
+
+        while (true)
+        {
+            DesktopWindow.PollEvents();
+            if (DesktopWindow.CloseRequested)
+            {
+                return DesktopExitCode.Success;
+            }
+
+            var frameStart = DesktopWindow.Now;
+            var delta = fixedStep || double.IsNaN(previousStart)
+                ? FrameTiming.TargetInterval(world.Clock.TargetFrameRate)
+                : FrameTiming.Clamp(frameStart - previousStart);
+            previousStart = frameStart;
+
+            if (DesktopWindow.Width != width || DesktopWindow.Height != height)
+            {
+                (width, height) = (DesktopWindow.Width, DesktopWindow.Height);
+                if (width > 0 && height > 0)
+                {
+                    world.Screen.Resize(width, height);
+                }
+            }
+
+            if (width <= 0 || height <= 0)
+            {
+                // Minimised: keep the clocks running, draw nothing.
+                world.Step(delta);
+                DesktopWindow.Wait(FrameTiming.WaitBeforeNextFrame(frameStart, DesktopWindow.Now, world.Clock.TargetFrameRate));
+                continue;
+            }
+
+            DesktopInput.Feed(world.Input, height);
+            var screenshotRequested = Raylib.IsKeyPressed(KeyboardKey.F12);
+            world.Step(delta);
+            frames++;
+
+            DesktopWindow.BeginFrame(Background);
+            sceneRenderer.Render(world, width, height);
+            uiRenderer.Render(world, width, height);
+            DesktopWindow.FlushDrawing();
+
+            var lastFrame = frames >= limit;
+            if (lastFrame && Options.ScreenshotPath is { } path && !TryWriteScreenshot(path))
+            {
+                return DesktopExitCode.Failure;
+            }
+
+            if (screenshotRequested)
+            {
+                TryWriteScreenshot(Path.Combine(world.DataFolder, ScreenshotName.For(DateTime.UtcNow)));
+            }
+
+            DesktopWindow.Present();
+            audio.Update(world);
+
+            if (lastFrame || Application.QuitRequested)
+            {
+                return DesktopExitCode.Success;
+            }
+
+            if (!fixedStep)
+            {
+                DesktopWindow.Wait(FrameTiming.WaitBeforeNextFrame(frameStart, DesktopWindow.Now, world.Clock.TargetFrameRate));
+            }
+        }
+    }
+
+    private static bool TryWriteScreenshot(string path)
+    {
+        try
+        {
+            ScreenCapture.WritePng(path);
+            EngineLog.Info($"Screenshot saved to {path}");
+            return true;
+        }
+        catch (Exception exception)
+        {
+            EngineLog.Exception(exception, $"The screenshot could not be saved to {path}");
+            return false;
+        }
+    }
+
+    // Everything that holds GPU or audio resources goes before the window (and its OpenGL context) closes.
+    private static bool Shutdown(SceneRenderer? sceneRenderer, UiRenderer? uiRenderer, DesktopAudio? audio, World? world)
+    {
+        var clean = DisposeSafely(sceneRenderer, "the scene renderer");
+        clean &= DisposeSafely(uiRenderer, "the UI renderer");
+        clean &= DisposeSafely(audio, "the audio");
+        clean &= DisposeSafely(world, "the world");
+        DesktopWindow.Close();
+        return clean;
+    }
+
+    private static bool DisposeSafely(IDisposable? disposable, string what)
+    {
+        try
+        {
+            disposable?.Dispose();
+            return true;
+        }
+        catch (Exception exception)
+        {
+            EngineLog.Error($"Closing {what} failed: {exception}");
+            return false;
+        }
+    }
+}

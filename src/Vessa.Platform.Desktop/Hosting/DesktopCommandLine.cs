@@ -1,0 +1,128 @@
+using System.Globalization;
+
+namespace Vessa.Platform.Desktop;
+
+/// <summary>The outcome of reading the command line: options to run with, a request for help, or an error.</summary>
+public sealed record ParsedCommandLine(DesktopOptions? Options, bool HelpRequested, string? Error)
+{
+    public bool IsValid => Error is null;
+}
+
+/// <summary>Reads the desktop app's command line.</summary>
+public static class DesktopCommandLine
+{
+    public const string Usage =
+        "Usage: Vessa.App [--frames N [--screenshot PATH]]\n" +
+        "  --frames N         render N frames (stepped at a fixed frame delta), then exit\n" +
+        "  --screenshot PATH  with --frames: write a PNG of the last frame to PATH\n" +
+        "  --help             show this text\n" +
+        "While running, F12 saves a screenshot into the app's data folder.";
+
+    public static ParsedCommandLine Parse(IReadOnlyList<string> args, DesktopOptions? defaults = null)
+    {
+        ArgumentNullException.ThrowIfNull(args);
+        var options = defaults ?? new DesktopOptions();
+        int? frames = null;
+        string? screenshot = null;
+
+        for (var i = 0; i < args.Count; i++)
+        {
+            var argument = args[i];
+            switch (argument)
+            {
+                case "--help" or "-h":
+                    return new ParsedCommandLine(null, true, null);
+
+                case "--frames":
+                    if (frames is not null)
+                    {
+                        return Fail("--frames is given more than once.");
+                    }
+
+                    if (!TryTakeValue(args, ref i, out var frameText))
+                    {
+                        return Fail("--frames needs a number of frames.");
+                    }
+
+                    if (!int.TryParse(frameText, NumberStyles.None, CultureInfo.InvariantCulture, out var count) || count < 1)
+                    {
+                        return Fail($"--frames needs a whole number of 1 or more, not \"{frameText}\".");
+                    }
+
+                    frames = count;
+                    break;
+
+                case "--screenshot":
+                    if (screenshot is not null)
+                    {
+                        return Fail("--screenshot is given more than once.");
+                    }
+
+                    if (!TryTakeValue(args, ref i, out var pathText) || string.IsNullOrWhiteSpace(pathText))
+                    {
+                        return Fail("--screenshot needs the path of the PNG file to write.");
+                    }
+
+                    var pathError = CheckScreenshotPath(pathText, out var fullPath);
+                    if (pathError is not null)
+                    {
+                        return Fail(pathError);
+                    }
+
+                    screenshot = fullPath;
+                    break;
+
+                default:
+                    return Fail($"Unknown argument \"{argument}\".");
+            }
+        }
+
+        if (screenshot is not null && frames is null)
+        {
+            return Fail("--screenshot needs --frames N to say which frame to capture.");
+        }
+
+        return new ParsedCommandLine(options with { FrameLimit = frames, ScreenshotPath = screenshot }, false, null);
+    }
+
+    private static ParsedCommandLine Fail(string error) => new(null, false, error);
+
+    // A following option is not a value: "--screenshot --frames 3" lacks the path.
+    private static bool TryTakeValue(IReadOnlyList<string> args, ref int index, out string value)
+    {
+        if (index + 1 < args.Count && !args[index + 1].StartsWith("--", StringComparison.Ordinal))
+        {
+            value = args[++index];
+            return true;
+        }
+
+        value = string.Empty;
+        return false;
+    }
+
+    private static string? CheckScreenshotPath(string path, out string fullPath)
+    {
+        try
+        {
+            fullPath = Path.GetFullPath(path);
+        }
+        catch (Exception exception) when (exception is ArgumentException or NotSupportedException or PathTooLongException)
+        {
+            fullPath = string.Empty;
+            return $"--screenshot path \"{path}\" is not a valid path: {exception.Message}";
+        }
+
+        if (Directory.Exists(fullPath))
+        {
+            return $"--screenshot path \"{path}\" is a folder; give the path of a file.";
+        }
+
+        var folder = Path.GetDirectoryName(fullPath);
+        if (folder is null || !Directory.Exists(folder))
+        {
+            return $"--screenshot path \"{path}\" is in a folder that does not exist.";
+        }
+
+        return null;
+    }
+}

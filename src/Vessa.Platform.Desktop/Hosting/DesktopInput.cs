@@ -1,0 +1,31 @@
+using Raylib_cs;
+
+namespace Vessa.Platform.Desktop;
+
+/// <summary>Copies the window's mouse, keyboard, typed text and wheel into the world's input, once per frame.</summary>
+internal static class DesktopInput
+{
+    public static void Feed(InputState input, int windowHeight)
+    {
+        var mouse = ScreenCoordinates.ToEngine(Raylib.GetMousePosition(), windowHeight);
+        input.SetContact(0, Raylib.IsMouseButtonDown(MouseButton.Left), mouse);
+
+        foreach (var binding in KeyMap.Bindings)
+        {
+            var down = Raylib.IsKeyDown(binding.Primary)
+                || (binding.Alternate != KeyboardKey.Null && Raylib.IsKeyDown(binding.Alternate));
+            input.SetKey(binding.Key, down);
+        }
+
+        for (var codePoint = Raylib.GetCharPressed(); codePoint != 0; codePoint = Raylib.GetCharPressed())
+        {
+            TypedCharacters.Type(input, codePoint);
+        }
+
+        var wheel = Raylib.GetMouseWheelMove();
+        if (wheel != 0f)
+        {
+            input.AddScroll(wheel);
+        }
+    }
+}
