@@ -2,6 +2,8 @@ using Raylib_cs;
 
 namespace Vessa.Platform.Desktop;
 
+using Color = Raylib_cs.Color;
+
 /// <summary>
 /// Runs the engine in a desktop window: opens the window, creates the world, lets the app register its
 /// scenes, opens the first scene and then steps, draws and plays frame after frame until the window is

@@ -2,6 +2,8 @@ using Raylib_cs;
 
 namespace Vessa.Platform.Desktop;
 
+using Color = Raylib_cs.Color;
+
 /// <summary>The Raylib window: opening, presenting frames, frame pacing and closing.</summary>
 internal static class DesktopWindow
 {

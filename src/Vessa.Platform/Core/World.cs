@@ -73,6 +73,7 @@ public sealed class World : IDisposable
         Screen = new ScreenInfo(screenWidth, screenHeight);
         DataFolder = dataFolder ?? Platform.DataFolder.Resolve();
         Resources = new ResourceStore(resourcesFolder ?? Path.Combine(AppContext.BaseDirectory, "resources"));
+        Texture.AddResourceLoader(Resources);
 
         previousFrameProvider = ObservableSystem.DefaultFrameProvider;
         previousTimeProvider = ObservableSystem.DefaultTimeProvider;

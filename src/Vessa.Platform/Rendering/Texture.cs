@@ -1,0 +1,216 @@
+namespace Vessa.Platform;
+
+/// <summary>How a texture is sampled between its pixels.</summary>
+public enum FilterMode
+{
+    /// <summary>Nearest pixel: crisp, blocky.</summary>
+    Point,
+
+    /// <summary>Blend of the four nearest pixels.</summary>
+    Bilinear,
+}
+
+/// <summary>
+/// An image of RGBA pixels, 8 bits a channel, rows from the bottom up (pixel (0, 0) is the bottom-left corner, which
+/// texture coordinate (0, 0) samples). Every change bumps <see cref="Version"/> so the backend uploads it again.
+/// </summary>
+public class Texture
+{
+    /// <summary>The largest width or height accepted.</summary>
+    public const int MaxSize = 16384;
+
+    /// <summary>The most pixels an image may have (32 Mi, 128 MiB of RGBA).</summary>
+    public const int MaxPixels = 1 << 25;
+
+    private byte[]? pixels;
+    private FilterMode filterMode = FilterMode.Bilinear;
+
+    /// <summary>A texture of transparent black pixels.</summary>
+    public Texture(int width, int height)
+    {
+        RequireSize(width, height);
+        Width = width;
+        Height = height;
+        pixels = new byte[width * height * 4];
+    }
+
+    /// <summary>A texture whose pixels live on the GPU only (until read back).</summary>
+    protected Texture(int width, int height, bool withPixels)
+    {
+        RequireSize(width, height);
+        Width = width;
+        Height = height;
+        pixels = withPixels ? new byte[width * height * 4] : null;
+    }
+
+    public string Name { get; set; } = "Texture";
+
+    public int Width { get; private set; }
+
+    public int Height { get; private set; }
+
+    public FilterMode FilterMode
+    {
+        get => filterMode;
+        set
+        {
+            filterMode = value;
+            Version++;
+        }
+    }
+
+    /// <summary>Bumped on every change of size, pixels or sampling.</summary>
+    public int Version { get; private set; }
+
+    public bool HasPixels => pixels is not null;
+
+    /// <summary>The RGBA bytes, rows bottom up; empty when the pixels are on the GPU only.</summary>
+    public ReadOnlySpan<byte> Pixels => pixels;
+
+    /// <summary>A texture holding a copy of <paramref name="rgba"/> (4 bytes a pixel, rows bottom up).</summary>
+    public static Texture FromPixels(int width, int height, ReadOnlySpan<byte> rgba)
+    {
+        var texture = new Texture(width, height);
+        texture.SetPixels(rgba);
+        return texture;
+    }
+
+    /// <summary>Decodes a PNG file; throws <see cref="InvalidDataException"/> saying what is wrong with a bad or unsupported file.</summary>
+    public static Texture DecodePng(ReadOnlySpan<byte> png, string name = "Texture")
+    {
+        var image = PngCodec.Decode(png);
+        var texture = new Texture(image.Width, image.Height) { Name = name };
+        image.Pixels.CopyTo(texture.pixels!, 0);
+        return texture;
+    }
+
+    /// <summary>Registers the loader that reads <c>name.png</c> for <c>Load&lt;Texture&gt;(name)</c>.</summary>
+    public static void AddResourceLoader(ResourceStore store)
+    {
+        ArgumentNullException.ThrowIfNull(store);
+        store.AddLoader<Texture>(static path =>
+        {
+            var file = path + ".png";
+            return File.Exists(file) ? DecodePng(File.ReadAllBytes(file), Path.GetFileName(path)) : null;
+        });
+    }
+
+    /// <summary>Replaces size and pixels with a decoded PNG file; on a bad file nothing changes.</summary>
+    public void LoadImage(ReadOnlySpan<byte> png)
+    {
+        var image = PngCodec.Decode(png);
+        Width = image.Width;
+        Height = image.Height;
+        pixels = image.Pixels;
+        Version++;
+    }
+
+    /// <summary>This texture as a PNG file (8-bit RGBA).</summary>
+    public byte[] EncodePng() => PngCodec.Encode(Width, Height, RequirePixels());
+
+    /// <summary>Changes the size; the pixels become transparent black.</summary>
+    public void Reinitialize(int width, int height)
+    {
+        RequireSize(width, height);
+        Width = width;
+        Height = height;
+        pixels = new byte[width * height * 4];
+        Version++;
+    }
+
+    public Color GetPixel(int x, int y)
+    {
+        var data = RequirePixels();
+        var i = PixelOffset(x, y);
+        return Color.FromBytes(data[i], data[i + 1], data[i + 2], data[i + 3]);
+    }
+
+    public void SetPixel(int x, int y, Color color)
+    {
+        var data = RequirePixels();
+        var i = PixelOffset(x, y);
+        data[i] = Color.ToByte(color.R);
+        data[i + 1] = Color.ToByte(color.G);
+        data[i + 2] = Color.ToByte(color.B);
+        data[i + 3] = Color.ToByte(color.A);
+        Version++;
+    }
+
+    /// <summary>Replaces every pixel: 4 bytes a pixel, rows bottom up.</summary>
+    public void SetPixels(ReadOnlySpan<byte> rgba)
+    {
+        if (rgba.Length != Width * Height * 4)
+        {
+            throw new ArgumentException($"A {Width}×{Height} texture needs {Width * Height * 4} bytes of RGBA, not {rgba.Length}.", nameof(rgba));
+        }
+
+        pixels ??= new byte[Width * Height * 4];
+        rgba.CopyTo(pixels);
+        Version++;
+    }
+
+    public override string ToString() => $"{GetType().Name} \"{Name}\" {Width}×{Height}";
+
+    /// <summary>Stores pixels read back from the GPU; nothing needs uploading afterwards.</summary>
+    internal void StoreReadback(ReadOnlySpan<byte> rgba)
+    {
+        if (pixels is null || pixels.Length != rgba.Length)
+        {
+            pixels = new byte[rgba.Length];
+        }
+
+        rgba.CopyTo(pixels);
+    }
+
+    internal void Fill(Color color)
+    {
+        pixels ??= new byte[Width * Height * 4];
+        byte r = Color.ToByte(color.R), g = Color.ToByte(color.G), b = Color.ToByte(color.B), a = Color.ToByte(color.A);
+        for (var i = 0; i < pixels.Length; i += 4)
+        {
+            pixels[i] = r;
+            pixels[i + 1] = g;
+            pixels[i + 2] = b;
+            pixels[i + 3] = a;
+        }
+    }
+
+    internal static void RequireSize(int width, int height)
+    {
+        if (width < 1 || height < 1 || width > MaxSize || height > MaxSize || (long)width * height > MaxPixels)
+        {
+            throw new ArgumentOutOfRangeException(nameof(width), $"A texture of {width}×{height} is not allowed: sides are 1 to {MaxSize} pixels and at most {MaxPixels} pixels in all.");
+        }
+    }
+
+    private byte[] RequirePixels()
+        => pixels ?? throw new InvalidOperationException($"{this} has no pixels on the CPU side; render or read it back first.");
+
+    private int PixelOffset(int x, int y)
+    {
+        if ((uint)x >= (uint)Width || (uint)y >= (uint)Height)
+        {
+            throw new ArgumentOutOfRangeException(nameof(x), $"Pixel ({x}, {y}) is outside the {Width}×{Height} texture.");
+        }
+
+        return (y * Width + x) * 4;
+    }
+}
+
+/// <summary>A texture cameras draw into. Its pixels live on the GPU; <see cref="Camera.Render"/> reads them back.</summary>
+public sealed class RenderTexture : Texture
+{
+    public RenderTexture(int width, int height, int depthBits = 24)
+        : base(width, height, withPixels: false)
+    {
+        if (depthBits is not (0 or 16 or 24 or 32))
+        {
+            throw new ArgumentOutOfRangeException(nameof(depthBits), depthBits, "Depth buffers have 0, 16, 24 or 32 bits.");
+        }
+
+        DepthBits = depthBits;
+        Name = "RenderTexture";
+    }
+
+    public int DepthBits { get; }
+}
