@@ -14,6 +14,7 @@ public sealed class AudioSource : Component
     private float volume = 1f;
     private float pitch = 1f;
     private double position;
+    private long startFrame = -1;
 
     /// <summary>The clip to play; a different clip stops the source.</summary>
     public AudioClip? Clip
@@ -101,6 +102,7 @@ public sealed class AudioSource : Component
         IsPlaying = true;
         IsPaused = false;
         StartCount++;
+        startFrame = World.Clock.FrameCount;
     }
 
     /// <summary>Stops and rewinds.</summary>
@@ -151,10 +153,14 @@ public sealed class AudioSource : Component
 
     protected override void OnDestroyed() => World.FindSystem<AudioSystem>()?.Unregister(this);
 
-    /// <summary>Moves the playback position on by <paramref name="realDelta"/> seconds at the current pitch.</summary>
-    internal void Advance(float realDelta)
+    /// <summary>
+    /// Moves the playback position on by <paramref name="realDelta"/> seconds at the current pitch. A source
+    /// started during this frame (e.g. by a click routed earlier in the frame) first advances at the next one,
+    /// so a backend always sees it playing at least once.
+    /// </summary>
+    internal void Advance(float realDelta, long frame)
     {
-        if (!IsPlaying || clip is null)
+        if (!IsPlaying || clip is null || frame == startFrame)
         {
             return;
         }

@@ -29,9 +29,10 @@ public sealed class AudioSystem : IFrameSystem
         }
 
         var delta = clock.UnscaledDeltaTime;
+        var frame = clock.FrameCount;
         for (var i = 0; i < sources.Count; i++)
         {
-            sources[i].Advance(delta);
+            sources[i].Advance(delta, frame);
         }
     }
 

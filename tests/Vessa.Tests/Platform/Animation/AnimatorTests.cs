@@ -256,4 +256,28 @@ public sealed class AnimatorTests
         Assert.Equal(0.5f, animator.GetCurrentStateInfo().NormalizedTime);
         Assert.Single(host.Log, e => e.Level == LogLevel.Error && e.Message.Contains("no mesh"));
     }
+
+    [Fact]
+    public void EvaluatingAnimatorsAllocatesNothing()
+    {
+        using var host = new HeadlessHost(fixedDelta: Delta);
+        var sum = 0f;
+        var controller = new AnimatorController()
+            .AddState("Spin", 1f, loop: true, pose: (t, _) => sum += t)
+            .AddState("Wave", 1f, pose: (t, _) => sum += t, layer: 1)
+            .AddFloat("Blend")
+            .AddBlend("Blend", (value, _) => sum += value);
+        MakeAnimator(controller).SetFloat("Blend", 0.5f);
+        host.Step(2);
+        var system = host.World.GetSystem<AnimationSystem>();
+
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 0; i < 100; i++)
+        {
+            system.OnFrame(FramePhase.AfterUpdate);
+        }
+
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.True(sum > 0f);
+    }
 }

@@ -38,6 +38,35 @@ public sealed class AudioSourceTests
         Assert.Equal(0f, source.Time);
     }
 
+    /// <summary>Plays a source from the input phase, as a routed click does, ahead of the audio system.</summary>
+    private sealed class PlayAtInput(long frame) : IFrameSystem
+    {
+        public AudioSource? Source { get; set; }
+
+        public void OnFrame(FramePhase phase)
+        {
+            if (phase == FramePhase.Input && Time.FrameCount == frame)
+            {
+                Source!.Play();
+            }
+        }
+    }
+
+    [Fact]
+    public void ASourceStartedEarlyInAFrameFirstAdvancesAtTheNextFrame()
+    {
+        using var host = new HeadlessHost(fixedDelta: Delta);
+        var player = new PlayAtInput(frame: 2);
+        host.World.AddSystem(player);
+        player.Source = Source(Clip(0.0625f));
+        host.Step(2);
+
+        // A clip shorter than a frame is still seen playing once by a sound backend.
+        Assert.Equal((true, 0f), (player.Source.IsPlaying, player.Source.Time));
+        host.Step();
+        Assert.False(player.Source.IsPlaying);
+    }
+
     [Fact]
     public void ALoopingSourceWrapsAndKeepsPlaying()
     {
@@ -121,5 +150,23 @@ public sealed class AudioSourceTests
         source.Play();
         host.Step();
         Assert.Equal((true, 0f, 0.5f), (source.IsPlaying, source.EffectiveVolume, source.Volume));
+    }
+
+    [Fact]
+    public void TrackingSourcesAllocatesNothing()
+    {
+        using var host = new HeadlessHost(fixedDelta: Delta);
+        Source(Clip(0.5f), loop: true).Play();
+        Source(Clip(0.25f)).Play();
+        host.Step();
+        var system = host.World.GetSystem<AudioSystem>();
+
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 0; i < 100; i++)
+        {
+            system.OnFrame(FramePhase.Input);
+        }
+
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
     }
 }
