@@ -1,0 +1,97 @@
+namespace Vessa.Platform.Ui;
+
+/// <summary>The tints of a control's target graphic in its states.</summary>
+public readonly record struct ColorBlock(Color NormalColor, Color PressedColor, Color DisabledColor, float ColorMultiplier = 1f)
+{
+    public static ColorBlock Default => new(
+        Color.White,
+        new Color(0.78f, 0.78f, 0.78f),
+        new Color(0.78f, 0.78f, 0.78f, 0.5f));
+}
+
+/// <summary>A control the player can press: interactable or not, tinting its target graphic by its state.</summary>
+public abstract class Selectable : Component
+{
+    private bool interactable = true;
+    private Graphic? targetGraphic;
+    private UiSystem? system;
+
+    /// <summary>When false the control ignores the pointer and shows its disabled tint.</summary>
+    public bool Interactable
+    {
+        get => interactable;
+        set
+        {
+            interactable = value;
+            if (!value)
+            {
+                IsPressed = false;
+            }
+
+            RefreshTint();
+        }
+    }
+
+    /// <summary>The graphic tinted by the state; by default the graphic on the same object.</summary>
+    public Graphic? TargetGraphic
+    {
+        get => targetGraphic.IsAlive() ? targetGraphic : null;
+        set
+        {
+            if (targetGraphic is not null && targetGraphic != value)
+            {
+                targetGraphic.Tint = Color.White;
+            }
+
+            targetGraphic = value;
+            RefreshTint();
+        }
+    }
+
+    public ColorBlock Colors { get; set; } = ColorBlock.Default;
+
+    /// <summary>A press on the control is held.</summary>
+    public bool IsPressed { get; private protected set; }
+
+    /// <summary>Interactable itself and not switched off by a canvas group above it.</summary>
+    public bool IsInteractable()
+    {
+        if (!interactable || !IsActiveAndEnabled)
+        {
+            return false;
+        }
+
+        CanvasGroup.Resolve(SceneObject, out _, out var groupsAllow, out _);
+        return groupsAllow;
+    }
+
+    /// <summary>Applies the tint of the current state to the target graphic.</summary>
+    public void RefreshTint()
+    {
+        var target = TargetGraphic;
+        if (target is null || SceneObject is null)
+        {
+            return;
+        }
+
+        var colors = Colors;
+        var state = !IsInteractable() ? colors.DisabledColor : IsPressed ? colors.PressedColor : colors.NormalColor;
+        target.Tint = state * colors.ColorMultiplier;
+    }
+
+    protected override void OnCreated()
+    {
+        targetGraphic ??= GetComponent<Graphic>();
+        system = World.GetSystem<UiSystem>();
+        system.Register(this);
+        RefreshTint();
+    }
+
+    protected override void OnDisabled()
+    {
+        IsPressed = false;
+        RefreshTint();
+    }
+
+    protected override void OnDestroyed() => system?.Unregister(this);
+}

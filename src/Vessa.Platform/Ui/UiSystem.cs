@@ -1,0 +1,297 @@
+using System.Numerics;
+
+namespace Vessa.Platform.Ui;
+
+/// <summary>
+/// The world's UI: keeps the canvases in drawing order, routes pointer presses to the graphics under them
+/// (in the input phase) and brings the controls' tints up to date (after the late update).
+/// Created with the first canvas or rectangle; reach it with <c>world.GetSystem&lt;UiSystem&gt;()</c>.
+/// </summary>
+public sealed class UiSystem : IFrameSystem
+{
+    private const int MaxPointers = 10;
+
+    private readonly List<Canvas> canvases = new();
+    private readonly List<Selectable> selectables = new();
+    private readonly PointerEventData[] pointers = new PointerEventData[MaxPointers];
+    private World? world;
+    private bool orderDirty;
+    private int nextRegistration;
+
+    public UiSystem()
+    {
+        for (var i = 0; i < MaxPointers; i++)
+        {
+            pointers[i] = new PointerEventData(i);
+        }
+    }
+
+    /// <summary>Pixels a press must move before it becomes a drag.</summary>
+    public float DragThreshold { get; set; } = 10f;
+
+    /// <summary>Every canvas, in drawing order (ascending sort order; equal orders in creation order).</summary>
+    public IReadOnlyList<Canvas> Canvases
+    {
+        get
+        {
+            SortIfNeeded();
+            return canvases;
+        }
+    }
+
+    /// <summary>Bumped whenever something that layout depends on changes; rectangles recompute when it moves.</summary>
+    internal int LayoutVersion { get; private set; }
+
+    internal void InvalidateLayout() => LayoutVersion++;
+
+    internal void InvalidateCanvasOrder() => orderDirty = true;
+
+    /// <summary>The state of a pointer's current press (or its last one).</summary>
+    public PointerEventData GetPointer(int pointerId) => pointers[pointerId];
+
+    /// <summary>The top-most graphic that takes pointer input at a screen pixel, or none.</summary>
+    public Graphic? Raycast(Vector2 screenPoint)
+    {
+        SortIfNeeded();
+        for (var i = canvases.Count - 1; i >= 0; i--)
+        {
+            var canvas = canvases[i];
+            if (!canvas.IsActiveAndEnabled || !canvas.IsRootCanvas)
+            {
+                continue;
+            }
+
+            var hit = RaycastBranch(canvas.Transform, screenPoint, true);
+            if (hit is not null)
+            {
+                return hit;
+            }
+        }
+
+        return null;
+    }
+
+    public void OnFrame(FramePhase phase)
+    {
+        switch (phase)
+        {
+            case FramePhase.Input:
+                RoutePointers();
+                break;
+            case FramePhase.AfterLateUpdate:
+                RefreshSelectables();
+                break;
+        }
+    }
+
+    internal void Register(Canvas canvas)
+    {
+        world ??= canvas.World;
+        canvas.RegistrationIndex = nextRegistration++;
+        canvases.Add(canvas);
+        orderDirty = true;
+        LayoutVersion++;
+    }
+
+    internal void Unregister(Canvas canvas)
+    {
+        canvases.Remove(canvas);
+        LayoutVersion++;
+    }
+
+    internal void Register(Selectable selectable) => selectables.Add(selectable);
+
+    internal void Unregister(Selectable selectable) => selectables.Remove(selectable);
+
+    private void SortIfNeeded()
+    {
+        if (!orderDirty)
+        {
+            return;
+        }
+
+        // Insertion sort: stable, allocation-free, and there are only a handful of canvases.
+        for (var i = 1; i < canvases.Count; i++)
+        {
+            var item = canvases[i];
+            var j = i - 1;
+            while (j >= 0 && Compare(canvases[j], item) > 0)
+            {
+                canvases[j + 1] = canvases[j];
+                j--;
+            }
+
+            canvases[j + 1] = item;
+        }
+
+        orderDirty = false;
+    }
+
+    private static int Compare(Canvas a, Canvas b)
+        => a.SortOrder != b.SortOrder ? a.SortOrder.CompareTo(b.SortOrder) : a.RegistrationIndex.CompareTo(b.RegistrationIndex);
+
+    /// <summary>Children are drawn after (over) their parent and later siblings over earlier ones, so search backwards.</summary>
+    private static Graphic? RaycastBranch(Transform node, Vector2 point, bool parentBlocks)
+    {
+        var sceneObject = node.SceneObject;
+        if (!sceneObject.ActiveInHierarchy)
+        {
+            return null;
+        }
+
+        var blocks = parentBlocks;
+        var group = sceneObject.GetComponent<CanvasGroup>();
+        if (group is not null && group.Enabled)
+        {
+            blocks = group.IgnoreParentGroups ? group.BlocksRaycasts : blocks && group.BlocksRaycasts;
+        }
+
+        var children = node.Children;
+        for (var i = children.Count - 1; i >= 0; i--)
+        {
+            var hit = RaycastBranch(children[i], point, blocks);
+            if (hit is not null)
+            {
+                return hit;
+            }
+        }
+
+        if (!blocks)
+        {
+            return null;
+        }
+
+        var components = sceneObject.Components;
+        for (var i = components.Count - 1; i >= 0; i--)
+        {
+            if (components[i] is Graphic graphic && !graphic.IsDestroyed && graphic.Raycast(point))
+            {
+                return graphic;
+            }
+        }
+
+        return null;
+    }
+
+    private void RoutePointers()
+    {
+        if (world is null || world.IsDisposed)
+        {
+            return;
+        }
+
+        var input = world.Input;
+        for (var i = 0; i < input.TouchCount; i++)
+        {
+            var touch = input.GetTouch(i);
+            var data = pointers[touch.FingerId];
+            switch (touch.Phase)
+            {
+                case TouchPhase.Began:
+                    Press(data, touch.Position);
+                    break;
+                case TouchPhase.Moved:
+                case TouchPhase.Stationary:
+                    if (data.IsPressed)
+                    {
+                        Move(data, touch.Position, touch.DeltaPosition);
+                    }
+
+                    break;
+                case TouchPhase.Ended:
+                case TouchPhase.Cancelled:
+                    if (data.IsPressed)
+                    {
+                        Release(data, touch.Position, touch.DeltaPosition, touch.Phase == TouchPhase.Ended);
+                    }
+
+                    break;
+            }
+        }
+    }
+
+    private void Press(PointerEventData data, Vector2 position)
+    {
+        data.Begin(position);
+        var hit = Raycast(position);
+        data.PressedGraphic = hit;
+        if (hit is null)
+        {
+            return;
+        }
+
+        var downTarget = PointerDispatch.FindHandler(hit.SceneObject, PointerEventKind.Down);
+        data.PointerPress = downTarget
+            ?? PointerDispatch.FindHandler(hit.SceneObject, PointerEventKind.Click)
+            ?? PointerDispatch.FindHandler(hit.SceneObject, PointerEventKind.Up);
+        data.PointerDrag = PointerDispatch.FindHandler(hit.SceneObject, PointerEventKind.Drag);
+        data.EligibleForClick = true;
+        if (downTarget is not null)
+        {
+            PointerDispatch.Send(downTarget, PointerEventKind.Down, data);
+        }
+    }
+
+    private void Move(PointerEventData data, Vector2 position, Vector2 delta)
+    {
+        data.Position = position;
+        data.Delta = delta;
+        var drag = data.PointerDrag;
+        if (drag is null || drag.IsDestroyed)
+        {
+            return;
+        }
+
+        if (!data.IsDragging && Vector2.Distance(position, data.PressPosition) >= DragThreshold)
+        {
+            data.IsDragging = true;
+            PointerDispatch.Send(drag, PointerEventKind.BeginDrag, data);
+            // A drag taken by another object (a list under a button) cancels the button's press.
+            if (data.PointerPress is { } press && press != drag)
+            {
+                PointerDispatch.Send(press, PointerEventKind.Up, data);
+                data.PointerPress = null;
+                data.EligibleForClick = false;
+            }
+        }
+
+        if (data.IsDragging && delta != Vector2.Zero)
+        {
+            PointerDispatch.Send(drag, PointerEventKind.Drag, data);
+        }
+    }
+
+    private void Release(PointerEventData data, Vector2 position, Vector2 delta, bool completed)
+    {
+        data.Position = position;
+        data.Delta = delta;
+        var press = data.PointerPress;
+        if (press is not null && !press.IsDestroyed)
+        {
+            PointerDispatch.Send(press, PointerEventKind.Up, data);
+            if (completed && data.EligibleForClick)
+            {
+                var over = Raycast(position);
+                if (over is not null && PointerDispatch.FindHandler(over.SceneObject, PointerEventKind.Click) == press)
+                {
+                    PointerDispatch.Send(press, PointerEventKind.Click, data);
+                }
+            }
+        }
+
+        if (data.IsDragging && data.PointerDrag is { IsDestroyed: false } drag)
+        {
+            PointerDispatch.Send(drag, PointerEventKind.EndDrag, data);
+        }
+
+        data.End();
+    }
+
+    private void RefreshSelectables()
+    {
+        for (var i = 0; i < selectables.Count; i++)
+        {
+            selectables[i].RefreshTint();
+        }
+    }
+}
