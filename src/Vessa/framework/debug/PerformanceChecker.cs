@@ -1,0 +1,73 @@
+using System.Globalization;
+using System.Text.RegularExpressions;
+using Vessa.Platform;
+
+namespace KQ;
+
+/// <summary>Classifies the device's graphics chip with the chip lists of the build configuration.</summary>
+public static class PerformanceChecker
+{
+    private static readonly Regex FirstNumber = new("[0-9]+", RegexOptions.CultureInvariant);
+    private static string graphicsDeviceName = "";
+
+    /// <summary>The graphics device name as the platform reports it; the host sets it once the device is known.</summary>
+    public static string GraphicsDeviceName
+    {
+        get => graphicsDeviceName;
+        set
+        {
+            ArgumentNullException.ThrowIfNull(value);
+            graphicsDeviceName = value;
+            StaticResets.Register(static () => graphicsDeviceName = "");
+        }
+    }
+
+    /// <summary>The <see cref="Spec"/> of this device (the iOS list on iOS, the Android list elsewhere).</summary>
+    public static Spec GetSpec()
+    {
+        var config = BasicConfig.Instance;
+        if (config is null)
+        {
+            return Spec.Low;
+        }
+
+        return CheckGpu(GraphicsDeviceName, Application.IsIos ? config.IOSGpuList : config.AndroidGpuList);
+    }
+
+    /// <summary>
+    /// The highest class among the entries whose name starts the device name and whose model threshold the device's
+    /// first number meets; <see cref="Spec.Low"/> when the configuration is missing, or at once when a matching
+    /// device name carries no usable number.
+    /// </summary>
+    public static Spec CheckGpu(string deviceName, GpuData[] gpuList)
+    {
+        ArgumentNullException.ThrowIfNull(deviceName);
+        ArgumentNullException.ThrowIfNull(gpuList);
+        if (BasicConfig.Instance is null)
+        {
+            return Spec.Low;
+        }
+
+        var result = Spec.Low;
+        foreach (var entry in gpuList)
+        {
+            if (!Regex.IsMatch(deviceName, "^" + entry.gpuName))
+            {
+                continue;
+            }
+
+            var number = FirstNumber.Match(deviceName);
+            if (!number.Success || !int.TryParse(number.Value, NumberStyles.None, CultureInfo.InvariantCulture, out var model))
+            {
+                return Spec.Low;
+            }
+
+            if (model >= entry.modelNumber && entry.spec > result)
+            {
+                result = entry.spec;
+            }
+        }
+
+        return result;
+    }
+}

@@ -1,0 +1,63 @@
+using KQ;
+
+namespace Vessa.Tests.Framework.Debug;
+
+public sealed class PerformanceCheckerTests
+{
+    private static readonly GpuData[] Adreno =
+    [
+        new(Spec.High, "Adreno", 600),
+        new(Spec.Medium, "Adreno", 500),
+    ];
+
+    [Theory]
+    [InlineData("Adreno (TM) 640", Spec.High)]
+    [InlineData("Adreno (TM) 530", Spec.Medium)]
+    [InlineData("Adreno (TM) 405", Spec.Low)]
+    [InlineData("Mali-G76 MP10", Spec.Low)]
+    [InlineData("Adreno (TM) 99999999999", Spec.Low)]
+    public void TheHighestClassWhoseNameAndModelMatchWins(string deviceName, Spec expected)
+    {
+        using var configured = new ConfiguredHost();
+
+        Assert.Equal(expected, PerformanceChecker.CheckGpu(deviceName, Adreno));
+    }
+
+    [Fact]
+    public void TheModelIsTheFirstNumberOfTheWholeName()
+    {
+        using var configured = new ConfiguredHost();
+
+        Assert.Equal(Spec.Medium, PerformanceChecker.CheckGpu("Mali-G76 MP10", [new(Spec.Medium, "Mali", 76)]));
+        Assert.Equal(Spec.Low, PerformanceChecker.CheckGpu("Mali-G72 MP10", [new(Spec.Medium, "Mali", 76)]));
+    }
+
+    [Fact]
+    public void AMatchingNameWithoutDigitsEndsTheCheckWithLow()
+    {
+        using var configured = new ConfiguredHost();
+        GpuData[] list = [new(Spec.High, "Power", 0), new(Spec.Medium, "PowerVR", 0)];
+
+        Assert.Equal(Spec.High, PerformanceChecker.CheckGpu("PowerVR 1", list));
+        Assert.Equal(Spec.Low, PerformanceChecker.CheckGpu("PowerVR Rogue", list));
+        Assert.Equal(Spec.Low, PerformanceChecker.CheckGpu("Adreno 640", []));
+    }
+
+    [Fact]
+    public void WithoutTheConfigurationEveryDeviceIsLow()
+    {
+        using var configured = new ConfiguredHost(withConfig: false);
+
+        Assert.Equal(Spec.Low, PerformanceChecker.CheckGpu("Adreno (TM) 640", Adreno));
+        Assert.Equal(Spec.Low, PerformanceChecker.GetSpec());
+    }
+
+    [Fact]
+    public void GetSpecChecksTheReportedDeviceAgainstTheAndroidList()
+    {
+        using var configured = new ConfiguredHost();
+        PerformanceChecker.GraphicsDeviceName = "Adreno (TM) 650";
+
+        Assert.Equal(Spec.High, PerformanceChecker.GetSpec());
+    }
+}
