@@ -40,11 +40,12 @@ public sealed class Camera : Component
                 return null;
             }
 
-            foreach (var camera in registry.Cameras)
+            var cameras = registry.Cameras;
+            for (var i = 0; i < cameras.Count; i++)
             {
-                if (camera.SceneObject.Tag == MainCameraTag)
+                if (cameras[i].SceneObject.Tag == MainCameraTag)
                 {
-                    return camera;
+                    return cameras[i];
                 }
             }
 

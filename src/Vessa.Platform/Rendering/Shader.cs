@@ -79,6 +79,8 @@ public sealed partial class Shader
     private static readonly List<string> namesById = new();
     private static readonly Dictionary<string, Shader> custom = new(StringComparer.Ordinal);
 
+    private readonly ShaderUniform[] uniforms;
+
     public Shader(string name, string vertexSource, string fragmentSource, CullMode cull = CullMode.Back, BlendMode blend = BlendMode.Opaque)
     {
         ArgumentException.ThrowIfNullOrWhiteSpace(name);
@@ -89,7 +91,7 @@ public sealed partial class Shader
         FragmentSource = fragmentSource;
         Cull = cull;
         Blend = blend;
-        Uniforms = ParseUniforms(vertexSource, fragmentSource);
+        uniforms = ParseUniforms(vertexSource, fragmentSource);
     }
 
     public string Name { get; }
@@ -103,7 +105,7 @@ public sealed partial class Shader
     public BlendMode Blend { get; }
 
     /// <summary>Every uniform the two sources declare, each once.</summary>
-    public IReadOnlyList<ShaderUniform> Uniforms { get; }
+    public IReadOnlyList<ShaderUniform> Uniforms => uniforms;
 
     /// <summary>Diffuse and ambient light from the main directional light; vertex colour × material colour × texture.</summary>
     public static Shader Lit { get; } = new("Lit", BuiltInShaderSources.LitVertex, BuiltInShaderSources.LitFragment);
@@ -189,7 +191,7 @@ public sealed partial class Shader
 
     public bool Declares(int propertyId)
     {
-        foreach (var uniform in Uniforms)
+        foreach (var uniform in uniforms)
         {
             if (uniform.Id == propertyId)
             {
