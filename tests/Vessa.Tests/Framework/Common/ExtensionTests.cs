@@ -133,6 +133,34 @@ public sealed class ExtensionTests
         AssertClose(new Vector3(-1f, 0f, 0f), t.GetBack());
     }
 
+    [Fact]
+    public void RigidbodySettersReplaceOneAxisOfTheBodysVelocityAndPosition()
+    {
+        using var host = new HeadlessHost();
+        var sceneObject = new SceneObject("body");
+        sceneObject.Transform.Position = new Vector3(1f, 2f, 3f);
+        sceneObject.AddComponent<BoxCollider>();
+        var body = sceneObject.AddComponent<Rigidbody>();
+        body.UseGravity = false;
+        body.Velocity = new Vector3(3f, 4f, 5f);
+
+        body.SetVelocityY(-1f);
+        Assert.Equal(new Vector3(3f, -1f, 5f), body.Velocity);
+        body.SetVelocityX(0f);
+        body.SetVelocityZ(0f);
+        Assert.Equal(new Vector3(0f, -1f, 0f), body.Velocity);
+
+        body.Velocity = Vector3.Zero;
+        body.SetPositionZ(9f);
+        body.SetPositionX(-2f);
+        body.SetPositionY(0.5f);
+        host.Step(5);
+
+        // The body itself moved: at rest it stays where it was put.
+        AssertClose(new Vector3(-2f, 0.5f, 9f), body.Position);
+        AssertClose(new Vector3(-2f, 0.5f, 9f), sceneObject.Transform.Position);
+    }
+
     private static (SceneObject Root, SceneObject Active, SceneObject ActiveGrandchild, SceneObject Inactive, SceneObject BelowInactive) BuildHierarchy()
     {
         var root = new SceneObject("root");
