@@ -106,7 +106,7 @@ public sealed class TextLayout
             }
 
             var wide = IsWide(codepoint);
-            if (i > lineStart && (wide || previousWasWide) && !IsSpace(codepoint))
+            if (i > lineStart && (wide || previousWasWide) && !IsSpace(codepoint) && !IsNoLineStart(codepoint))
             {
                 breakAt = i;
             }
@@ -220,6 +220,12 @@ public sealed class TextLayout
         length = 1;
         return c;
     }
+
+    /// <summary>Closing punctuation and small kana that must not begin a line of Japanese text.</summary>
+    private static bool IsNoLineStart(int codepoint)
+        => codepoint is '、' or '。' or '，' or '．' or '・' or '：' or '；' or '？' or '！' or 'ー' or '）' or '」' or '』' or '】' or '〉' or '》' or '〕' or '］' or '｝'
+            or 'ぁ' or 'ぃ' or 'ぅ' or 'ぇ' or 'ぉ' or 'っ' or 'ゃ' or 'ゅ' or 'ょ' or 'ァ' or 'ィ' or 'ゥ' or 'ェ' or 'ォ' or 'ッ' or 'ャ' or 'ュ' or 'ョ'
+            or ')' or ']' or '}' or ',' or '.' or '!' or '?' or ':' or ';';
 
     private static bool IsSpace(int codepoint) => codepoint is ' ' or '\t' or 0x3000;
 

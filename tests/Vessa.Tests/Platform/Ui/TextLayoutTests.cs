@@ -34,6 +34,7 @@ public sealed class TextLayoutTests
     [InlineData("first\nsecond line", 1000f, "first|secondline")]
     [InlineData("こんにちは世界", 60f, "こんにちは世|界")]
     [InlineData("AB 日本語です", 40f, "AB日|本語です")]
+    [InlineData("日本語。です", 30f, "日本|語。で|す")]
     public void WordWrapBreaksAtSpacesBetweenEastAsianCharactersAndInsideLongWords(string content, float width, string expected)
     {
         using var ui = new UiFixture();

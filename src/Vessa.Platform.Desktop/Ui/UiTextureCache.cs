@@ -1,0 +1,118 @@
+using Raylib_cs;
+
+namespace Vessa.Platform.Desktop.Ui;
+
+/// <summary>
+/// GPU copies of the textures UI images show: uploaded on first use and again when a texture's version changes;
+/// copies not drawn for a while are released.
+/// </summary>
+internal sealed unsafe class UiTextureCache : IDisposable
+{
+    private const int FramesKeptUnused = 600;
+
+    private readonly Dictionary<Texture, Entry> entries = new(ReferenceEqualityComparer.Instance);
+    private readonly List<Texture> expired = new();
+    private readonly HashSet<Texture> reportedWithoutPixels = new(ReferenceEqualityComparer.Instance);
+    private long frame;
+
+    /// <summary>The GPU texture for <paramref name="texture"/>; false when it has no pixels on the CPU side to upload.</summary>
+    public bool TryGet(Texture texture, out Texture2D gpu)
+    {
+        if (entries.TryGetValue(texture, out var entry) && entry.Version == texture.Version
+            && entry.Width == texture.Width && entry.Height == texture.Height)
+        {
+            entries[texture] = entry with { LastUsed = frame };
+            gpu = entry.Gpu;
+            return true;
+        }
+
+        if (!texture.HasPixels)
+        {
+            if (reportedWithoutPixels.Add(texture))
+            {
+                EngineLog.Warning($"{texture} has no pixels to show in the UI; the image is not drawn.");
+            }
+
+            gpu = default;
+            return false;
+        }
+
+        if (entry.Gpu.Id != 0 && entry.Width == texture.Width && entry.Height == texture.Height)
+        {
+            fixed (byte* pixels = texture.Pixels)
+            {
+                Raylib.UpdateTexture(entry.Gpu, pixels);
+            }
+
+            gpu = entry.Gpu;
+        }
+        else
+        {
+            if (entry.Gpu.Id != 0)
+            {
+                Raylib.UnloadTexture(entry.Gpu);
+            }
+
+            gpu = Upload(texture);
+        }
+
+        Raylib.SetTextureFilter(gpu, texture.FilterMode == FilterMode.Point ? TextureFilter.Point : TextureFilter.Bilinear);
+        entries[texture] = new Entry(gpu, texture.Version, texture.Width, texture.Height, frame);
+        return true;
+    }
+
+    /// <summary>Called once a frame after drawing: releases copies that have not been drawn for a while.</summary>
+    public void EndFrame()
+    {
+        frame++;
+        if (frame % 60 != 0)
+        {
+            return;
+        }
+
+        foreach (var (texture, entry) in entries)
+        {
+            if (frame - entry.LastUsed > FramesKeptUnused)
+            {
+                expired.Add(texture);
+            }
+        }
+
+        foreach (var texture in expired)
+        {
+            Raylib.UnloadTexture(entries[texture].Gpu);
+            entries.Remove(texture);
+        }
+
+        expired.Clear();
+    }
+
+    public void Dispose()
+    {
+        foreach (var entry in entries.Values)
+        {
+            Raylib.UnloadTexture(entry.Gpu);
+        }
+
+        entries.Clear();
+    }
+
+    private static Texture2D Upload(Texture texture)
+    {
+        // Rows go up as they are stored (bottom row first); the drawing flips the source rectangle to match.
+        fixed (byte* pixels = texture.Pixels)
+        {
+            var image = new Image
+            {
+                Data = pixels,
+                Width = texture.Width,
+                Height = texture.Height,
+                Mipmaps = 1,
+                Format = PixelFormat.UncompressedR8G8B8A8,
+            };
+            return Raylib.LoadTextureFromImage(image);
+        }
+    }
+
+    private readonly record struct Entry(Texture2D Gpu, int Version, int Width, int Height, long LastUsed);
+}
