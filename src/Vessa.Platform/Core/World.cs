@@ -60,6 +60,9 @@ public sealed class World : IDisposable
             throw new InvalidOperationException("A world is already running in this process; dispose it first.");
         }
 
+        // State left behind by code that ran while no world existed starts fresh with this world too.
+        StaticResets.RunAll();
+
         Clock = new GameClock();
         UpdateTicks = new FrameTickProvider(Clock);
         LateUpdateTicks = new FrameTickProvider(Clock);
@@ -84,6 +87,9 @@ public sealed class World : IDisposable
         SynchronizationContext.SetSynchronizationContext(MainThread);
         Application.ResetQuit();
         current = this;
+
+        // Clips are resources from the first frame on: the audio system adds their loader.
+        GetSystem<AudioSystem>();
     }
 
     /// <summary>The running world, or none between hosts.</summary>
