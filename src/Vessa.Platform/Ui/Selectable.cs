@@ -14,6 +14,7 @@ public abstract class Selectable : Component
 {
     private bool interactable = true;
     private Graphic? targetGraphic;
+    private bool targetGraphicAssigned;
     private UiSystem? system;
 
     /// <summary>When false the control ignores the pointer and shows its disabled tint.</summary>
@@ -32,12 +33,22 @@ public abstract class Selectable : Component
         }
     }
 
-    /// <summary>The graphic tinted by the state; by default the graphic on the same object.</summary>
+    /// <summary>The graphic tinted by the state; until one is assigned, the graphic on the same object.</summary>
     public Graphic? TargetGraphic
     {
-        get => targetGraphic.IsAlive() ? targetGraphic : null;
+        get
+        {
+            if (!targetGraphicAssigned && targetGraphic is null && SceneObject is not null)
+            {
+                targetGraphic = GetComponent<Graphic>();
+            }
+
+            return targetGraphic.IsAlive() ? targetGraphic : null;
+        }
+
         set
         {
+            targetGraphicAssigned = true;
             if (targetGraphic is not null && targetGraphic != value)
             {
                 targetGraphic.Tint = Color.White;
@@ -81,7 +92,6 @@ public abstract class Selectable : Component
 
     protected override void OnCreated()
     {
-        targetGraphic ??= GetComponent<Graphic>();
         system = World.GetSystem<UiSystem>();
         system.Register(this);
         RefreshTint();

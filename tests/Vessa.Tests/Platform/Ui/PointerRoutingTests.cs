@@ -136,6 +136,15 @@ public sealed class PointerRoutingTests
         ui.ImageAt("Cover", 0, 0, 100, 100);
         ui.Click(50, 50);
         Assert.Equal(2, clicks);
+
+        // A button added before its image still tints that image.
+        var late = UiFactory.CreateChild("Late", ui.Canvas).AnchorAt(TextAnchor.LowerLeft, new Vector2(100, 100), new Vector2(300, 0));
+        var lateButton = late.AddComponent<Button>();
+        var lateImage = late.AddComponent<Image>();
+        ui.Host.PointerDown(350, 50);
+        ui.Host.Step();
+        Assert.Same(lateImage, lateButton.TargetGraphic);
+        Assert.Equal(lateButton.Colors.PressedColor, lateImage.Tint);
     }
 
     [Fact]
