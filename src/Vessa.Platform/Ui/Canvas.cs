@@ -17,6 +17,7 @@ public sealed class Canvas : Component
 {
     private int sortOrder;
     private UiSystem? system;
+    private RectTransform? rectTransform;
 
     public CanvasRenderMode RenderMode { get; set; } = CanvasRenderMode.ScreenSpaceOverlay;
 
@@ -56,8 +57,6 @@ public sealed class Canvas : Component
     public Vector2 Size => new Vector2(World.Screen.Width, World.Screen.Height) / ScaleFactor;
 
     public RectTransform RectTransform => rectTransform ??= RectTransform.GetOrAdd(SceneObject);
-
-    private RectTransform? rectTransform;
 
     /// <summary>No other canvas sits above this one.</summary>
     public bool IsRootCanvas

@@ -9,13 +9,9 @@ namespace Vessa.Platform.Ui;
 /// </summary>
 public abstract class Graphic : Component
 {
-    private Color color = Color.White;
+    private RectTransform? rectTransform;
 
-    public Color Color
-    {
-        get => color;
-        set => color = value;
-    }
+    public Color Color { get; set; } = Color.White;
 
     /// <summary>Whether the pointer can hit this graphic.</summary>
     public bool RaycastTarget { get; set; } = true;
@@ -27,8 +23,6 @@ public abstract class Graphic : Component
     public virtual bool DrawsNothing => true;
 
     public RectTransform RectTransform => rectTransform ??= RectTransform.GetOrAdd(SceneObject);
-
-    private RectTransform? rectTransform;
 
     /// <summary>The nearest canvas at or above this graphic, or none.</summary>
     public Canvas? Canvas => SceneObject.GetComponentInParent<Canvas>();
