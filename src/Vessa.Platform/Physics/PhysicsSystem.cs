@@ -18,6 +18,9 @@ public sealed class PhysicsSystem : IFrameSystem, IDisposable
 {
     public const float DefaultTimeStep = 1f / 60f;
 
+    /// <summary>Solver passes inside each step; fewer let light limbs on joints stretch and overshoot their limits.</summary>
+    public const int DefaultSubsteps = 4;
+
     // A frame delta summed in floats can fall a hair short of a whole step; this much shortfall still counts as one.
     private const float StepTolerance = 1e-3f;
     private const float StaticFriction = 0.5f;
@@ -47,7 +50,7 @@ public sealed class PhysicsSystem : IFrameSystem, IDisposable
     {
         ArgumentNullException.ThrowIfNull(world);
         clock = world.Clock;
-        simulation = new JWorld { BroadPhaseFilter = filter };
+        simulation = new JWorld { BroadPhaseFilter = filter, SubstepCount = DefaultSubsteps };
         simulation.Gravity = new JVector(0f, -9.81f, 0f);
     }
 
@@ -93,6 +96,21 @@ public sealed class PhysicsSystem : IFrameSystem, IDisposable
             }
 
             maxStepsPerFrame = value;
+        }
+    }
+
+    /// <summary>Solver sub-steps inside each step (1 to 16): more make joints and stacks stiffer at a cost.</summary>
+    public int Substeps
+    {
+        get => simulation.SubstepCount;
+        set
+        {
+            if (value < 1 || value > 16)
+            {
+                throw new ArgumentOutOfRangeException(nameof(value), value, "Sub-steps must number from 1 to 16.");
+            }
+
+            simulation.SubstepCount = value;
         }
     }
 
