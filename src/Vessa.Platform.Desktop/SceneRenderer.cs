@@ -1,16 +1,424 @@
-using Vessa.Platform;
+using System.Numerics;
+using Raylib_cs;
 
 namespace Vessa.Platform.Desktop;
 
-/// <summary>Draws the world's Scene content in the desktop window (Raylib). Created after the window opens.</summary>
-public sealed class SceneRenderer : IDisposable
+using RlMaterial = Raylib_cs.Material;
+using RlShader = Raylib_cs.Shader;
+
+/// <summary>
+/// Draws the world's cameras in the desktop window (Raylib, OpenGL 3.3). Created after the window opens.
+/// Cameras draw in order of depth; cameras with a target texture draw into it first, the others into the window.
+/// Each draws the visible renderers whose layer its culling mask holds, opaque ones first, then blended ones back to
+/// front, then the particles as camera-facing quads.
+/// </summary>
+/// <remarks>
+/// The scene's space is left-handed (+z forward) and OpenGL's is right-handed (looking down −z). Model and view
+/// matrices go to the GPU as they are; the camera's projection flips z on the way to clip space
+/// (<see cref="Camera.ProjectionMatrix"/>), so the picture keeps its orientation, and the triangles are turned round on
+/// upload (<see cref="GpuMeshes"/>) so that OpenGL's culling keeps the front faces. Matrices are transposed on the way:
+/// System.Numerics uses row vectors, Raylib column vectors.
+/// </remarks>
+public sealed unsafe class SceneRenderer : IDisposable, IRenderBackend
 {
+    private const int EvictEveryFrames = 300;
+    private const int KeepUnusedFrames = 600;
+    private static readonly int colorId = Platform.Shader.PropertyToId(Platform.Shader.ColorProperty);
+
+    private readonly GpuMeshes meshes = new();
+    private readonly GpuShaders shaders = new();
+    private readonly GpuTextures textures = new();
+    private readonly List<Camera> cameraOrder = new();
+    private readonly List<DrawItem> drawItems = new();
+    private RlMaterial material;
+    private RlShader defaultMaterialShader;
+    private bool materialLoaded;
+    private RenderRegistry? registry;
+    private World? world;
+    private long frame;
+    private bool disposed;
+
+    private readonly record struct DrawItem(MeshRenderer Renderer, int MaterialIndex, int Queue, float Distance);
+
+    /// <summary>Serves <see cref="Camera.Render"/> for the running world from now on, if there is one.</summary>
+    public SceneRenderer()
+    {
+        if (World.Current is { } running)
+        {
+            Attach(running);
+        }
+    }
+
     /// <summary>Draws into the current Raylib target of the given size in pixels; called between BeginDrawing and EndDrawing.</summary>
     public void Render(World world, int width, int height)
     {
+        ObjectDisposedException.ThrowIf(disposed, this);
+        Attach(world);
+        frame++;
+        SortCameras(registry!);
+
+        foreach (var camera in cameraOrder)
+        {
+            if (camera.TargetTexture is not null)
+            {
+                DrawIntoTarget(camera);
+            }
+        }
+
+        foreach (var camera in cameraOrder)
+        {
+            if (camera.TargetTexture is null)
+            {
+                DrawCamera(camera, width, height);
+            }
+        }
+
+        if (frame % EvictEveryFrames == 0)
+        {
+            meshes.Evict(frame - KeepUnusedFrames);
+            textures.Evict(frame - KeepUnusedFrames);
+        }
+    }
+
+    /// <summary>Renders one camera into its target texture now and reads the pixels back into it (<see cref="Camera.Render"/>).</summary>
+    public void RenderCamera(Camera camera)
+    {
+        ArgumentNullException.ThrowIfNull(camera);
+        ObjectDisposedException.ThrowIf(disposed, this);
+        var texture = camera.TargetTexture ?? throw new InvalidOperationException($"Camera \"{camera.Name}\" has no target texture.");
+        Attach(camera.World);
+        var target = DrawIntoTarget(camera);
+        var image = Raylib.LoadImageFromTexture(target.Texture);
+        try
+        {
+            if (image.Data == null || image.Format != PixelFormat.UncompressedR8G8B8A8)
+            {
+                throw new InvalidOperationException($"The pixels of {texture} could not be read back.");
+            }
+
+            texture.StoreReadback(new ReadOnlySpan<byte>(image.Data, image.Width * image.Height * 4));
+        }
+        finally
+        {
+            Raylib.UnloadImage(image);
+        }
     }
 
     public void Dispose()
     {
+        if (disposed)
+        {
+            return;
+        }
+
+        disposed = true;
+        if (registry is not null && ReferenceEquals(registry.Backend, this))
+        {
+            registry.Backend = null;
+        }
+
+        meshes.Dispose();
+        textures.Dispose();
+        shaders.Dispose();
+        if (materialLoaded)
+        {
+            // UnloadMaterial frees the shader and textures it points at unless they are Raylib's defaults.
+            material.Shader = defaultMaterialShader;
+            material.Maps[(int)MaterialMapIndex.Albedo].Texture = GpuTextures.White;
+            Raylib.UnloadMaterial(material);
+            materialLoaded = false;
+        }
+    }
+
+    private void Attach(World target)
+    {
+        if (!ReferenceEquals(world, target))
+        {
+            world = target;
+            registry = RenderRegistry.Of(target);
+        }
+
+        registry!.Backend = this;
+    }
+
+    private void EnsureMaterial()
+    {
+        if (!materialLoaded)
+        {
+            material = Raylib.LoadMaterialDefault();
+            defaultMaterialShader = material.Shader;
+            materialLoaded = true;
+        }
+    }
+
+    private void SortCameras(RenderRegistry source)
+    {
+        cameraOrder.Clear();
+        var cameras = source.Cameras;
+        for (var c = 0; c < cameras.Count; c++)
+        {
+            var camera = cameras[c];
+            // Stable insertion by depth: cameras of equal depth keep the order they were enabled in.
+            var index = cameraOrder.Count;
+            while (index > 0 && cameraOrder[index - 1].Depth > camera.Depth)
+            {
+                index--;
+            }
+
+            cameraOrder.Insert(index, camera);
+        }
+    }
+
+    private RenderTexture2D DrawIntoTarget(Camera camera)
+    {
+        var texture = camera.TargetTexture!;
+        var target = textures.GetTarget(texture, frame);
+        Raylib.BeginTextureMode(target);
+        DrawCamera(camera, texture.Width, texture.Height);
+        Raylib.EndTextureMode();
+        return target;
+    }
+
+    private void DrawCamera(Camera camera, int width, int height)
+    {
+        EnsureMaterial();
+        Rlgl.DrawRenderBatchActive();
+        Clear(camera);
+
+        // Saved and put back by hand: Raylib's matrix stack does not keep the model-view matrix.
+        var previousProjection = Rlgl.GetMatrixProjection();
+        var previousModelView = Rlgl.GetMatrixModelview();
+        Rlgl.SetMatrixProjection(Matrix4x4.Transpose(camera.Projection(height > 0 ? (float)width / height : 1f)));
+        Rlgl.SetMatrixModelView(Matrix4x4.Transpose(camera.WorldToCameraMatrix));
+        Rlgl.EnableDepthTest();
+
+        CollectDrawItems(camera);
+        foreach (var item in drawItems)
+        {
+            DrawItemNow(item);
+        }
+
+        DrawParticles(camera);
+
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableDepthMask();
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.SetCullFace(1);
+        Rlgl.SetBlendMode(Raylib_cs.BlendMode.Alpha);
+        Rlgl.DisableDepthTest();
+        Rlgl.SetMatrixProjection(previousProjection);
+        Rlgl.SetMatrixModelView(previousModelView);
+    }
+
+    private static void Clear(Camera camera)
+    {
+        switch (camera.ClearFlags)
+        {
+            case CameraClearFlags.SolidColor:
+                var c = camera.BackgroundColor;
+                Rlgl.ClearColor(Platform.Color.ToByte(c.R), Platform.Color.ToByte(c.G), Platform.Color.ToByte(c.B), Platform.Color.ToByte(c.A));
+                Rlgl.ClearScreenBuffers();
+                break;
+            case CameraClearFlags.DepthOnly:
+                DepthClear.Run();
+                break;
+        }
+    }
+
+    private void CollectDrawItems(Camera camera)
+    {
+        drawItems.Clear();
+        var eye = camera.Transform.Position;
+        var renderers = registry!.Renderers;
+        for (var r = 0; r < renderers.Count; r++)
+        {
+            var renderer = renderers[r];
+            if (renderer is not MeshRenderer { Mesh: not null } meshRenderer || !renderer.IsVisible || !camera.DrawsLayer(renderer.Layer))
+            {
+                continue;
+            }
+
+            var distance = -1f;
+            for (var i = 0; i < renderer.MaterialCount; i++)
+            {
+                var itemMaterial = renderer.GetSharedMaterial(i);
+                if (itemMaterial is null)
+                {
+                    continue;
+                }
+
+                var queue = itemMaterial.RenderQueue;
+                if (queue >= Platform.Material.TransparentQueue && distance < 0f)
+                {
+                    distance = Vector3.DistanceSquared(eye, renderer.Bounds.Center);
+                }
+
+                Insert(new DrawItem(meshRenderer, i, queue, distance));
+            }
+        }
+    }
+
+    // Insertion keeps the list sorted by queue, blended ones far to near; mostly appends, since most draws are opaque.
+    private void Insert(DrawItem item)
+    {
+        var index = drawItems.Count;
+        while (index > 0 && DrawsAfter(drawItems[index - 1], item))
+        {
+            index--;
+        }
+
+        drawItems.Insert(index, item);
+    }
+
+    private static bool DrawsAfter(DrawItem earlier, DrawItem item)
+    {
+        if (earlier.Queue != item.Queue)
+        {
+            return earlier.Queue > item.Queue;
+        }
+
+        return item.Queue >= Platform.Material.TransparentQueue && earlier.Distance < item.Distance;
+    }
+
+    private void DrawItemNow(DrawItem item)
+    {
+        var renderer = item.Renderer;
+        var source = renderer.GetSharedMaterial(item.MaterialIndex)!;
+        var compiled = shaders.Get(source.Shader);
+        var program = compiled.Program;
+        ApplyState(compiled.Source);
+
+        var color = renderer.ResolveColor(item.MaterialIndex, colorId);
+        SetVec4(program, compiled.ColorLocation, color.ToVector4());
+        var light = registry!.MainLight;
+        var lightDirection = light is null ? -Vector3.UnitY : Vector3.Normalize(light.Direction);
+        var lightColor = light is null ? Vector3.Zero : new Vector3(light.Color.R, light.Color.G, light.Color.B) * light.Intensity;
+        var ambient = registry.AmbientColor;
+        SetVec3(program, compiled.LightDirectionLocation, lightDirection);
+        SetVec3(program, compiled.LightColorLocation, lightColor);
+        SetVec3(program, compiled.AmbientColorLocation, new Vector3(ambient.R, ambient.G, ambient.B));
+        SetFloat(program, compiled.TimeLocation, (float)world!.Clock.Time);
+        foreach (var (id, location) in compiled.Floats)
+        {
+            SetFloat(program, location, renderer.ResolveFloat(item.MaterialIndex, id));
+        }
+
+        foreach (var (id, location) in compiled.Colors)
+        {
+            SetVec4(program, location, renderer.ResolveColor(item.MaterialIndex, id).ToVector4());
+        }
+
+        material.Shader = program;
+        material.Maps[(int)MaterialMapIndex.Albedo].Texture = source.MainTexture is { } texture ? textures.Get(texture, frame) : GpuTextures.White;
+        material.Maps[(int)MaterialMapIndex.Albedo].Color = Raylib_cs.Color.White;
+        var mesh = meshes.Get(renderer.Mesh!, frame);
+        Raylib.DrawMesh(mesh, material, Matrix4x4.Transpose(renderer.Transform.LocalToWorldMatrix));
+    }
+
+    private static void ApplyState(Platform.Shader shader)
+    {
+        switch (shader.Cull)
+        {
+            case CullMode.Off:
+                Rlgl.DisableBackfaceCulling();
+                break;
+            case CullMode.Front:
+                Rlgl.EnableBackfaceCulling();
+                Rlgl.SetCullFace(0);
+                break;
+            default:
+                Rlgl.EnableBackfaceCulling();
+                Rlgl.SetCullFace(1);
+                break;
+        }
+
+        switch (shader.Blend)
+        {
+            case Platform.BlendMode.Opaque:
+                Rlgl.SetBlendMode(Raylib_cs.BlendMode.Alpha);
+                Rlgl.EnableDepthMask();
+                break;
+            case Platform.BlendMode.Additive:
+                Rlgl.SetBlendMode(Raylib_cs.BlendMode.Additive);
+                Rlgl.DisableDepthMask();
+                break;
+            default:
+                Rlgl.SetBlendMode(Raylib_cs.BlendMode.Alpha);
+                Rlgl.DisableDepthMask();
+                break;
+        }
+    }
+
+    private void DrawParticles(Camera camera)
+    {
+        var right = camera.Transform.Right;
+        var up = camera.Transform.Up;
+        var any = false;
+        var emitters = registry!.Emitters;
+        for (var e = 0; e < emitters.Count; e++)
+        {
+            var emitter = emitters[e];
+            if (emitter.ParticleCount == 0 || !camera.DrawsLayer(emitter.SceneObject.Layer))
+            {
+                continue;
+            }
+
+            if (!any)
+            {
+                any = true;
+                Rlgl.DrawRenderBatchActive();
+                Rlgl.DisableBackfaceCulling();
+                Rlgl.DisableDepthMask();
+                Rlgl.SetBlendMode(Raylib_cs.BlendMode.Alpha);
+                Rlgl.SetTexture(Rlgl.GetTextureIdDefault());
+                Rlgl.Begin(DrawMode.Quads);
+            }
+
+            foreach (ref readonly var particle in emitter.Particles)
+            {
+                var half = particle.Size * 0.5f;
+                var r = right * half;
+                var u = up * half;
+                var c = particle.Color;
+                Rlgl.Color4ub(Platform.Color.ToByte(c.R), Platform.Color.ToByte(c.G), Platform.Color.ToByte(c.B), Platform.Color.ToByte(c.A));
+                Vertex(particle.Position - r - u);
+                Vertex(particle.Position + r - u);
+                Vertex(particle.Position + r + u);
+                Vertex(particle.Position - r + u);
+            }
+        }
+
+        if (any)
+        {
+            Rlgl.End();
+            Rlgl.SetTexture(0);
+            Rlgl.DrawRenderBatchActive();
+        }
+    }
+
+    private static void Vertex(Vector3 position) => Rlgl.Vertex3f(position.X, position.Y, position.Z);
+
+    private static void SetFloat(RlShader program, int location, float value)
+    {
+        if (location >= 0)
+        {
+            Raylib.SetShaderValue(program, location, &value, ShaderUniformDataType.Float);
+        }
+    }
+
+    private static void SetVec3(RlShader program, int location, Vector3 value)
+    {
+        if (location >= 0)
+        {
+            Raylib.SetShaderValue(program, location, &value, ShaderUniformDataType.Vec3);
+        }
+    }
+
+    private static void SetVec4(RlShader program, int location, Vector4 value)
+    {
+        if (location >= 0)
+        {
+            Raylib.SetShaderValue(program, location, &value, ShaderUniformDataType.Vec4);
+        }
     }
 }

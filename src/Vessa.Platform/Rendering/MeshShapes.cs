@@ -15,11 +15,12 @@ public sealed partial class Mesh
         Span<Vector3> axes = [Vector3.UnitX, -Vector3.UnitX, Vector3.UnitY, -Vector3.UnitY, Vector3.UnitZ, -Vector3.UnitZ];
         foreach (var normal in axes)
         {
-            var u = MathF.Abs(normal.Y) > 0.5f ? Vector3.UnitX : Vector3.UnitY;
-            var v = Vector3.Cross(normal, u);
+            // Texture upright and unmirrored seen from outside: v up (+y, or +z on the top and bottom), u to the right.
+            var up = MathF.Abs(normal.Y) > 0.5f ? Vector3.UnitZ : Vector3.UnitY;
+            var right = Vector3.Cross(up, -normal);
             var center = normal * half;
-            var du = u * half;
-            var dv = v * half;
+            var du = right * half;
+            var dv = up * half;
             var first = builder.Add(center - du - dv, normal, new Vector2(0, 0));
             builder.Add(center + du - dv, normal, new Vector2(1, 0));
             builder.Add(center + du + dv, normal, new Vector2(1, 1));

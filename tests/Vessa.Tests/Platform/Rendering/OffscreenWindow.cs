@@ -1,0 +1,132 @@
+using System.Diagnostics;
+using System.Runtime.InteropServices;
+using Raylib_cs;
+
+namespace Vessa.Tests.Platform.Rendering;
+
+/// <summary>A test that draws with OpenGL: skipped when there is neither an X display nor Xvfb to make one.</summary>
+public sealed class OpenGlFactAttribute : FactAttribute
+{
+    public OpenGlFactAttribute()
+    {
+        if (!OperatingSystem.IsLinux())
+        {
+            Skip = "The drawing tests run on Linux under X or Xvfb.";
+        }
+        else if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) && !File.Exists(OffscreenWindow.XvfbPath))
+        {
+            Skip = $"No display: DISPLAY is unset and {OffscreenWindow.XvfbPath} is not installed.";
+        }
+    }
+}
+
+/// <summary>
+/// A hidden Raylib window with an OpenGL 3.3 context in this process, on the session's display or on a private Xvfb
+/// server. Disposing closes the window, stops the server and puts DISPLAY back.
+/// </summary>
+internal sealed class OffscreenWindow : IDisposable
+{
+    public const string XvfbPath = "/usr/bin/Xvfb";
+    private readonly Process? server;
+    private readonly string? previousDisplay;
+
+    public OffscreenWindow(int width, int height)
+    {
+        previousDisplay = Environment.GetEnvironmentVariable("DISPLAY");
+        if (string.IsNullOrEmpty(previousDisplay))
+        {
+            (server, var display) = StartXvfb();
+            SetDisplay(display);
+        }
+
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(ConfigFlags.HiddenWindow);
+        Raylib.InitWindow(width, height, "render test");
+        if (!Raylib.IsWindowReady())
+        {
+            Dispose();
+            throw new InvalidOperationException("No OpenGL 3.3 window could be opened.");
+        }
+    }
+
+    public void Dispose()
+    {
+        if (Raylib.IsWindowReady())
+        {
+            Raylib.CloseWindow();
+        }
+
+        if (server is not null)
+        {
+            SetDisplay(previousDisplay);
+            if (!server.HasExited)
+            {
+                server.Kill();
+                server.WaitForExit();
+            }
+
+            server.Dispose();
+        }
+    }
+
+    // GLFW reads the native environment, which Environment.SetEnvironmentVariable does not change on Unix.
+    private static void SetDisplay(string? display)
+    {
+        if (string.IsNullOrEmpty(display))
+        {
+            UnsetEnvironment("DISPLAY");
+        }
+        else
+        {
+            SetEnvironment("DISPLAY", display, 1);
+        }
+    }
+
+    private static (Process Server, string Display) StartXvfb()
+    {
+        for (var number = 150; number < 190; number++)
+        {
+            var socket = $"/tmp/.X11-unix/X{number}";
+            if (File.Exists($"/tmp/.X{number}-lock") || File.Exists(socket))
+            {
+                continue;
+            }
+
+            var process = Process.Start(new ProcessStartInfo(XvfbPath, [$":{number}", "-screen", "0", "640x480x24", "-nolisten", "tcp"])
+            {
+                UseShellExecute = false,
+                RedirectStandardError = true,
+                RedirectStandardOutput = true,
+            })!;
+            process.ErrorDataReceived += static (_, _) => { };
+            process.OutputDataReceived += static (_, _) => { };
+            process.BeginErrorReadLine();
+            process.BeginOutputReadLine();
+            var deadline = DateTime.UtcNow.AddSeconds(15);
+            while (DateTime.UtcNow < deadline && !process.HasExited && !File.Exists(socket))
+            {
+                process.WaitForExit(50);
+            }
+
+            if (!process.HasExited && File.Exists(socket))
+            {
+                return (process, $":{number}");
+            }
+
+            if (!process.HasExited)
+            {
+                process.Kill();
+            }
+
+            process.Dispose();
+        }
+
+        throw new InvalidOperationException("Xvfb could not be started on any display from :150 to :189.");
+    }
+
+    [DllImport("libc", EntryPoint = "setenv")]
+    private static extern int SetEnvironment(string name, string value, int overwrite);
+
+    [DllImport("libc", EntryPoint = "unsetenv")]
+    private static extern int UnsetEnvironment(string name);
+}

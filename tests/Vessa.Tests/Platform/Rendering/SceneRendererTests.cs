@@ -1,0 +1,185 @@
+using System.Numerics;
+using Raylib = Raylib_cs.Raylib;
+using Rlgl = Raylib_cs.Rlgl;
+using Vessa.Platform;
+using Vessa.Platform.Desktop;
+using Color = Vessa.Platform.Color;
+
+namespace Vessa.Tests.Platform.Rendering;
+
+/// <summary>Draws small scenes through the desktop renderer with real OpenGL and reads the pixels back.</summary>
+public sealed class SceneRendererTests
+{
+    private const int Size = 64;
+
+    private const string HeightVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        uniform mat4 mvp;
+        void main() { gl_Position = mvp * vec4(vertexPosition, 1.0); }
+        """;
+
+    private const string HeightFragment = """
+        #version 330
+        uniform float _Height;
+        out vec4 finalColor;
+        void main() { finalColor = vec4(_Height, 0.0, 0.0, 1.0); }
+        """;
+
+    [OpenGlFact]
+    public void LitUnlitCustomShadersAndParticlesLandWhereTheCameraSeesThem()
+    {
+        using var window = new OffscreenWindow(Size, Size);
+        using var host = new HeadlessHost(Size, Size);
+        using var renderer = new SceneRenderer();
+        var camera = BuildScene(out var heightMaterial);
+        camera.TargetTexture = new RenderTexture(Size, Size);
+
+        camera.Render();
+        var pixels = camera.TargetTexture;
+
+        // Lit: colour × (ambient 0.2 + light 0.5 × cos 0) = (0.5, 0.25, 1) × 0.7.
+        AssertPixel(pixels.GetPixel(32, 32), 89, 45, 179);
+        AssertPixel(pixels.GetPixel(7, 50), 0, 255, 0); // unlit box up left
+        AssertPixel(pixels.GetPixel(56, 50), 255, 235, 4); // particle up right: not mirrored
+        AssertPixel(pixels.GetPixel(7, 13), 26, 26, 26); // background down left: not flipped
+        AssertPixel(pixels.GetPixel(15, 11), 64, 0, 0); // material's _Height 0.25
+        AssertPixel(pixels.GetPixel(49, 11), 191, 0, 0); // property block's _Height 0.75
+
+        // The same camera drawn into the window, and a changed float reaching the shader.
+        heightMaterial.SetFloat("_Height", 1f);
+        camera.TargetTexture = null;
+        Raylib.BeginDrawing();
+        renderer.Render(host.World, Size, Size);
+        Rlgl.DrawRenderBatchActive();
+        var screen = Raylib.LoadImageFromScreen(); // rows top down
+        Raylib.EndDrawing();
+        try
+        {
+            AssertPixel(Raylib.GetImageColor(screen, 32, 31), 89, 45, 179);
+            AssertPixel(Raylib.GetImageColor(screen, 7, Size - 1 - 50), 0, 255, 0);
+            AssertPixel(Raylib.GetImageColor(screen, 15, Size - 1 - 11), 255, 0, 0);
+            AssertPixel(Raylib.GetImageColor(screen, 49, Size - 1 - 11), 191, 0, 0);
+        }
+        finally
+        {
+            Raylib.UnloadImage(screen);
+        }
+    }
+
+    [OpenGlFact]
+    public void CamerasDrawByDepthAndOnlyTheLayersOfTheirMask()
+    {
+        using var window = new OffscreenWindow(Size, Size);
+        using var host = new HeadlessHost(Size, Size);
+        using var renderer = new SceneRenderer();
+        Layers.Define(8, "Overlay");
+        var target = new RenderTexture(Size, Size);
+
+        var back = AddCamera("back", depth: 0f, target);
+        back.CullingMask = 1 << 0;
+        var front = AddCamera("front", depth: 1f, target);
+        front.ClearFlags = CameraClearFlags.DepthOnly;
+        front.CullingMask = 1 << 8;
+        // Enabled first but deeper: still draws last, clearing everything.
+        var last = AddCamera("last", depth: 2f, target);
+        last.ClearFlags = CameraClearFlags.Nothing;
+        last.CullingMask = 0;
+
+        AddBox("default layer", new Vector3(-1f, 0f, 0f), Color.Red, layer: 0);
+        AddBox("overlay", new Vector3(1f, 0f, 0f), Color.Blue, layer: 8);
+
+        front.Render(); // on its own: depth only, so nothing but the blue box is written
+        back.Render();
+        front.Render();
+        AssertPixel(target.GetPixel(18, 32), 255, 0, 0);
+        AssertPixel(target.GetPixel(46, 32), 0, 0, 255);
+        AssertPixel(target.GetPixel(32, 60), 26, 26, 26);
+        back.SceneObject.SetActive(false);
+        front.Render();
+        AssertPixel(target.GetPixel(18, 32), 255, 0, 0); // kept: the front camera clears depth only
+    }
+
+    [OpenGlFact]
+    public void TexturesAreSampledUprightAndUploadedAgainWhenChanged()
+    {
+        using var window = new OffscreenWindow(Size, Size);
+        using var host = new HeadlessHost(Size, Size);
+        using var renderer = new SceneRenderer();
+        var camera = AddCamera("camera", depth: 0f, new RenderTexture(Size, Size));
+        var texture = Texture.FromPixels(2, 2, [255, 0, 0, 255, 0, 255, 0, 255, 0, 0, 255, 255, 255, 255, 255, 255]);
+        texture.FilterMode = FilterMode.Point;
+        AddBox("picture", Vector3.Zero, Color.White, size: 2f).SharedMaterial!.MainTexture = texture;
+
+        camera.Render();
+        AssertPixel(camera.TargetTexture!.GetPixel(24, 24), 255, 0, 0); // pixel (0, 0) at the bottom left
+        AssertPixel(camera.TargetTexture.GetPixel(40, 24), 0, 255, 0);
+        AssertPixel(camera.TargetTexture.GetPixel(24, 40), 0, 0, 255);
+        AssertPixel(camera.TargetTexture.GetPixel(40, 40), 255, 255, 255);
+
+        texture.SetPixel(0, 0, Color.Black);
+        camera.Render();
+        AssertPixel(camera.TargetTexture.GetPixel(24, 24), 0, 0, 0);
+    }
+
+    private static Camera BuildScene(out Material heightMaterial)
+    {
+        var camera = AddCamera("camera", depth: 0f, target: null);
+        var registry = RenderRegistry.Of(camera.World);
+        registry.AmbientColor = new Color(0.2f, 0.2f, 0.2f);
+        new SceneObject("sun").AddComponent<Light>().Intensity = 0.5f; // shines along +z, onto the faces turned to the camera
+
+        AddBox("lit", Vector3.Zero, new Color(0.5f, 0.25f, 1f), shader: Shader.Lit, size: 2f);
+        AddBox("unlit", new Vector3(-2.2f, 1.6f, 0f), Color.Green, size: 0.8f);
+
+        var heightShader = new Shader("Height", HeightVertex, HeightFragment);
+        heightMaterial = new Material(heightShader);
+        heightMaterial.SetFloat("_Height", 0.25f);
+        AddBox("material height", new Vector3(-1.5f, -1.9f, 0f), Color.White, size: 0.6f).SharedMaterial = heightMaterial;
+        var overridden = AddBox("block height", new Vector3(1.5f, -1.9f, 0f), Color.White, size: 0.6f);
+        overridden.SharedMaterial = heightMaterial;
+        var block = new MaterialPropertyBlock();
+        block.SetFloat("_Height", 0.75f);
+        overridden.SetPropertyBlock(block);
+
+        var sparks = new SceneObject("sparks").AddComponent<ParticleEmitter>();
+        sparks.Transform.Position = new Vector3(2.2f, 1.6f, 0f);
+        sparks.StartSpeed = 0f;
+        sparks.StartSize = 0.8f;
+        sparks.StartColor = Color.Yellow;
+        sparks.Emit(1);
+        return camera;
+    }
+
+    private static Camera AddCamera(string name, float depth, RenderTexture? target)
+    {
+        var camera = new SceneObject(name).AddComponent<Camera>();
+        camera.Transform.Position = new Vector3(0f, 0f, -5f);
+        camera.FieldOfView = 60f;
+        camera.Depth = depth;
+        camera.BackgroundColor = new Color(0.1f, 0.1f, 0.1f);
+        camera.TargetTexture = target;
+        return camera;
+    }
+
+    private static MeshRenderer AddBox(string name, Vector3 position, Color color, Shader? shader = null, float size = 1f, int layer = 0)
+    {
+        var box = new SceneObject(name) { Layer = layer };
+        box.Transform.Position = position;
+        var renderer = box.AddComponent<MeshRenderer>();
+        renderer.Mesh = Mesh.Box(new Vector3(size, size, size));
+        renderer.SharedMaterial = new Material(shader ?? Shader.Unlit) { Color = color };
+        return renderer;
+    }
+
+    private static void AssertPixel(Color actual, int r, int g, int b)
+        => AssertPixel(Color.ToByte(actual.R), Color.ToByte(actual.G), Color.ToByte(actual.B), r, g, b);
+
+    private static void AssertPixel(Raylib_cs.Color actual, int r, int g, int b)
+        => AssertPixel(actual.R, actual.G, actual.B, r, g, b);
+
+    private static void AssertPixel(int actualR, int actualG, int actualB, int r, int g, int b)
+        => Assert.True(
+            Math.Abs(actualR - r) <= 3 && Math.Abs(actualG - g) <= 3 && Math.Abs(actualB - b) <= 3,
+            $"expected ({r}, {g}, {b}), got ({actualR}, {actualG}, {actualB})");
+}
