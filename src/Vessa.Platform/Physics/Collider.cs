@@ -42,6 +42,9 @@ public abstract class Collider : Component
 
     internal int SyncedVersion { get; set; }
 
+    /// <summary>The parent the collider had when it was last assigned; another one means it must be assigned again.</summary>
+    internal Transform? AssignedParent { get; set; }
+
     protected override void OnEnabled()
     {
         system = World.GetSystem<PhysicsSystem>();

@@ -209,6 +209,7 @@ public sealed class PhysicsSystem : IFrameSystem, IDisposable
     /// <summary>Runs the simulation for <paramref name="gameDelta"/> seconds of game time.</summary>
     internal void Advance(float gameDelta)
     {
+        NoticeReparentedColliders();
         Flush();
         accumulator += gameDelta;
         var steps = (int)((accumulator + timeStep * StepTolerance) / timeStep);
@@ -445,6 +446,7 @@ public sealed class PhysicsSystem : IFrameSystem, IDisposable
 
             RemoveStaticBody(collider);
             collider.Owner = owner;
+            collider.AssignedParent = collider.Transform.Parent;
             collider.Changed = false;
             if (owner is not null)
             {
@@ -453,6 +455,19 @@ public sealed class PhysicsSystem : IFrameSystem, IDisposable
             else
             {
                 CreateStaticBody(collider);
+            }
+        }
+    }
+
+    /// <summary>A collider moved under another parent may now belong to another body (or to none).</summary>
+    private void NoticeReparentedColliders()
+    {
+        foreach (var collider in colliders)
+        {
+            if (collider.Transform.Parent != collider.AssignedParent)
+            {
+                collider.Changed = true;
+                structureDirty = true;
             }
         }
     }

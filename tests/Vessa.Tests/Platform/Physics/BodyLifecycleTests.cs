@@ -18,23 +18,32 @@ public sealed class BodyLifecycleTests
         blade.Transform.SetParent(half.Transform, false);
         blade.Transform.LocalPosition = new Vector3(0.5f, 0f, 0f);
         var bladeCollider = blade.AddComponent<BoxCollider>();
+        var segment = new SceneObject("segment");
+        segment.Transform.Position = new Vector3(0f, 4f, 2f);
+        var segmentCollider = segment.AddComponent<SphereCollider>();
         host.Step();
         Assert.Null(bladeCollider.AttachedRigidbody);
 
         var body = half.AddComponent<Rigidbody>();
+        segment.Transform.SetParent(half.Transform);
         Assert.Equal(new Vector3(1f, 4f, 2f), (Vector3)body.Body!.Position);
         Assert.Equal(half.Transform.Rotation, (Quaternion)body.Body.Orientation);
         body.AddImpulse(new Vector3(0f, 0f, 3f));
         host.Step();
 
         Assert.Same(body, bladeCollider.AttachedRigidbody);
+        Assert.Same(body, segmentCollider.AttachedRigidbody);
+        Assert.Equal(2, body.Body!.Shapes.Count);
         Assert.Equal(1f, half.Transform.Position.X, 1e-4f);
         Assert.Equal(2f + 3f / 60f, half.Transform.Position.Z, 1e-4f);
         Assert.InRange(half.Transform.Position.Y, 3.99f, 4f);
         Assert.Equal(half.Transform.TransformPoint(new Vector3(0.5f, 0f, 0f)), blade.Transform.Position);
 
+        // It lands on its two shapes: neither sinks into the floor.
         host.Step(240);
-        Assert.InRange(blade.Transform.Position.Y, 0.45f, 0.55f);
+        Assert.InRange(blade.Transform.Position.Y, 0.45f, 1.5f);
+        Assert.InRange(segment.Transform.Position.Y, 0.45f, 1.5f);
+        Assert.True(body.Velocity.Length() < 0.05f);
     }
 
     [Fact]

@@ -85,5 +85,8 @@ public sealed class RagdollTests
         }
 
         Assert.True(torso.Velocity.Length() < 0.2f, $"still moving at {torso.Velocity}");
+
+        host.Dispose();
+        Assert.DoesNotContain(host.Log, entry => entry.Level >= LogLevel.Warning);
     }
 }
