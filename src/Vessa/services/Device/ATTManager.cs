@@ -1,0 +1,62 @@
+using Vessa.Platform;
+
+namespace Vessa;
+
+/// <summary>
+/// The tracking-consent step of the boot. The desktop has no tracking-consent prompt, so <see cref="Initialize"/>
+/// goes on at once. The one instance lives on an object named "ATTManager" that survives scene changes.
+/// </summary>
+public sealed class ATTManager : Component
+{
+    public const string TemplateName = "ATTManager";
+
+    private static ATTManager? instance;
+
+    /// <summary>
+    /// The instance, made on first use from the "ATTManager" template when the app registers one, else on a new
+    /// object of that name.
+    /// </summary>
+    public static ATTManager Instance
+    {
+        get
+        {
+            if (instance.IsAlive())
+            {
+                return instance!;
+            }
+
+            var world = World.Current ?? throw new InvalidOperationException("No world is running: start a host first.");
+            var sceneObject = world.Templates.Contains(TemplateName) ? SceneObject.Instantiate(TemplateName) : new SceneObject(world, TemplateName);
+            sceneObject.Name = TemplateName;
+            var component = sceneObject.GetComponent<ATTManager>() ?? sceneObject.AddComponent<ATTManager>();
+            sceneObject.DontDestroyOnLoad();
+            Remember(component);
+            return component;
+        }
+    }
+
+    /// <summary>Asks for tracking consent where the platform has a prompt, then runs <paramref name="onCompleted"/>.</summary>
+    public void Initialize(Action? onCompleted)
+    {
+        // No prompt on this platform: the answer is not waited for.
+        onCompleted?.Invoke();
+    }
+
+    protected override void OnDestroyed()
+    {
+        if (ReferenceEquals(instance, this))
+        {
+            instance = null;
+        }
+    }
+
+    private static void Remember(ATTManager component)
+    {
+        if (instance is null)
+        {
+            StaticResets.Register(static () => instance = null);
+        }
+
+        instance = component;
+    }
+}
