@@ -9,8 +9,6 @@ internal sealed class CollisionFilter : IBroadPhaseFilter
     private readonly HashSet<long> ignored = new();
     private readonly Dictionary<long, int> jointed = new();
 
-    public bool IsEmpty => ignored.Count == 0 && jointed.Count == 0;
-
     public static long Key(Rigidbody a, Rigidbody b)
     {
         var low = Math.Min(a.Id, b.Id);
