@@ -380,6 +380,7 @@ public sealed unsafe class SceneRenderer : IDisposable, IRenderBackend
                 var r = right * half;
                 var u = up * half;
                 var c = particle.Color;
+                Rlgl.CheckRenderBatchLimit(4); // flushes a full batch and carries on with the quads
                 Rlgl.Color4ub(Platform.Color.ToByte(c.R), Platform.Color.ToByte(c.G), Platform.Color.ToByte(c.B), Platform.Color.ToByte(c.A));
                 Vertex(particle.Position - r - u);
                 Vertex(particle.Position + r - u);

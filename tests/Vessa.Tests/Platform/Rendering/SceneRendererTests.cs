@@ -65,6 +65,18 @@ public sealed class SceneRendererTests
         {
             Raylib.UnloadImage(screen);
         }
+
+        // Once everything is on the GPU, drawing a frame allocates nothing.
+        Raylib.BeginDrawing();
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 0; i < 5; i++)
+        {
+            renderer.Render(host.World, Size, Size);
+        }
+
+        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        Raylib.EndDrawing();
+        Assert.Equal(0, allocated);
     }
 
     [OpenGlFact]
