@@ -10,9 +10,9 @@ namespace Vessa.Platform;
 
 /// <summary>
 /// The world's rigid-body simulation. It steps in <see cref="FramePhase.BeforeUpdate"/> on game time, so the time
-/// scale slows it down, in fixed steps of <see cref="TimeStep"/> seconds (left-over time carries to the next frame,
-/// at most <see cref="MaxStepsPerFrame"/> steps a frame), single-threaded so that the same frames give the same
-/// motion. After stepping it writes every dynamic body's pose to its transform.
+/// scale slows it down: each frame's game time in equal steps of at most <see cref="TimeStep"/> seconds (at most
+/// <see cref="MaxStepsPerFrame"/> steps a frame; time beyond that is dropped), single-threaded so that the same
+/// frames give the same motion. After stepping it writes every dynamic body's pose to its transform.
 /// </summary>
 public sealed class PhysicsSystem : IFrameSystem, IDisposable
 {
@@ -35,7 +35,6 @@ public sealed class PhysicsSystem : IFrameSystem, IDisposable
     private readonly Dictionary<RigidBodyShape, Collider> shapeOwners = new();
     private float timeStep = DefaultTimeStep;
     private int maxStepsPerFrame = 4;
-    private float accumulator;
     private bool structureDirty;
     private bool jointsPending;
     private int nextBodyId;
@@ -211,28 +210,21 @@ public sealed class PhysicsSystem : IFrameSystem, IDisposable
     {
         NoticeReparentedColliders();
         Flush();
-        accumulator += gameDelta;
-        var steps = (int)((accumulator + timeStep * StepTolerance) / timeStep);
-        if (steps > maxStepsPerFrame)
-        {
-            steps = maxStepsPerFrame;
-            accumulator = 0f;
-        }
-        else
-        {
-            accumulator -= steps * timeStep;
-        }
-
+        // Each frame steps its own game time, split into equal steps of at most TimeStep: slow motion then
+        // moves bodies a little every frame instead of a whole step every few frames, and the same frames
+        // still give the same motion.
         TakeMovedTransforms();
-        if (steps == 0)
+        if (!(gameDelta > 0f))
         {
             return;
         }
 
-        DriveKinematicBodies(steps * timeStep);
+        var steps = Math.Clamp((int)MathF.Ceiling(gameDelta / timeStep - StepTolerance), 1, maxStepsPerFrame);
+        var stepLength = MathF.Min(gameDelta / steps, timeStep);
+        DriveKinematicBodies(steps * stepLength);
         for (var i = 0; i < steps; i++)
         {
-            simulation.Step(timeStep, false);
+            simulation.Step(stepLength, false);
             StepCount++;
             BreakOverloadedJoints();
         }

@@ -121,8 +121,8 @@ public sealed class RigidbodyTests
         var atHalfSpeed = Run(timeScale: 0.5f, frames: 30);
         var fullSpeedForHalfTheFrames = Run(timeScale: 1f, frames: 15);
 
-        // The same game time gives the same state; a steady drift covers half the distance.
-        Assert.Equal(fullSpeedForHalfTheFrames.Falling, atHalfSpeed.Falling);
+        // The same game time gives nearly the same state (in smaller steps); a steady drift covers half the distance.
+        Assert.Equal(fullSpeedForHalfTheFrames.Falling.Y, atHalfSpeed.Falling.Y, 0.02f);
         Assert.Equal(atFullSpeed.Drifting.X / 2f, atHalfSpeed.Drifting.X, 1e-5f);
         Assert.True(atHalfSpeed.Falling.Y > atFullSpeed.Falling.Y);
 
@@ -136,6 +136,22 @@ public sealed class RigidbodyTests
             drifting.Velocity = new Vector3(1f, 0f, 0f);
             host.Step(frames);
             return (falling.Transform.Position, drifting.Transform.Position - new Vector3(5f, 10f, 0f));
+        }
+    }
+
+    [Fact]
+    public void SlowMotionMovesBodiesEveryFrame()
+    {
+        using var host = new HeadlessHost();
+        host.World.Clock.TimeScale = 0.2f;
+        var falling = PhysicsScene.Box("falling", new Vector3(0f, 10f, 0f));
+        host.Step();
+        var previous = falling.Transform.Position.Y;
+        for (var frame = 1; frame < 20; frame++)
+        {
+            host.Step();
+            Assert.True(falling.Transform.Position.Y < previous, $"the box stood still in frame {frame}");
+            previous = falling.Transform.Position.Y;
         }
     }
 
