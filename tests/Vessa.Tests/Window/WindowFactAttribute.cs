@@ -1,0 +1,13 @@
+namespace Vessa.Tests.Window;
+
+/// <summary>A test that opens a real window: skipped when there is neither a display nor Xvfb to make one.</summary>
+public sealed class WindowFactAttribute : FactAttribute
+{
+    public WindowFactAttribute()
+    {
+        if (!TestDisplay.CanProvide)
+        {
+            Skip = $"No display: DISPLAY is unset and {TestDisplay.XvfbPath} is not installed.";
+        }
+    }
+}
