@@ -1,0 +1,40 @@
+using KQ;
+using Vessa.Platform;
+
+namespace Vessa;
+
+/// <summary>
+/// The boot scene's component: it creates the game manager and, at the manager's first frame update, starts the
+/// services in their fixed order and changes to the main game scene.
+/// </summary>
+public sealed class BootScene : Component
+{
+    protected override void OnStarted() => GameManager.Instance.InitializedEvent += OnGameManagerInitialized;
+
+    private static void OnGameManagerInitialized() => ATTManager.Instance.Initialize(StartServices);
+
+    private static void StartServices()
+    {
+        var ads = AdNetworkManager.Instance;
+        ads.Initialize();
+        ads.LoadBanner(ads.ShowBanner);
+        FirebaseManager.Initialize(FirebaseManager.SendBootEvent, null);
+        if (!IsDebugMode)
+        {
+            SocialSdk.Initialize(() =>
+            {
+                if (SocialSdk.IsInitialized)
+                {
+                    SocialSdk.ActivateApp();
+                }
+            });
+        }
+
+        GameAnalyticsManager.Initialize();
+        GameAnalyticsManager.SendBootEvent();
+        SequenceManager.Instance.ChangeScene(SceneName.MainGame, true).Forget("changing to the main game scene");
+    }
+
+    // Without a build configuration the build counts as a release one: no developer features.
+    private static bool IsDebugMode => BasicConfig.Instance?.IsDebugMode ?? false;
+}

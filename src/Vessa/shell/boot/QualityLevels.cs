@@ -1,0 +1,7 @@
+namespace Vessa;
+
+public enum QualityLevels
+{
+    CUELow = 0,
+    CUEMidium = 1,
+}

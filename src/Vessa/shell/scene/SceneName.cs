@@ -1,0 +1,30 @@
+namespace Vessa;
+
+/// <summary>The game's scenes; an enumerator's name is the name its scene is loaded by.</summary>
+public enum SceneName
+{
+    None = 0,
+    Boot = 1,
+    MainGame = 2,
+    MainGameUi = 3,
+}
+
+public static class SceneNames
+{
+    private static readonly string[] names = Enum.GetNames<SceneName>();
+    private static readonly SceneName[] values = Enum.GetValues<SceneName>();
+
+    /// <summary>The scene of an exact, case-sensitive enumerator name; <see cref="SceneName.None"/> for anything else.</summary>
+    public static SceneName Parse(string? name)
+    {
+        for (var i = 0; i < names.Length; i++)
+        {
+            if (string.Equals(names[i], name, StringComparison.Ordinal))
+            {
+                return values[i];
+            }
+        }
+
+        return SceneName.None;
+    }
+}

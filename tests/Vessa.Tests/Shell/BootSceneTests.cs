@@ -1,0 +1,41 @@
+using KQ;
+using Vessa.Platform;
+using Vessa.Tests.Framework.Debug;
+
+namespace Vessa.Tests.Shell;
+
+public sealed class BootSceneTests
+{
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void TheBootStartsTheServicesOnceAndChangesToTheMainGameScene(bool isDebugMode)
+    {
+        using var configured = new ConfiguredHost(isDebugMode);
+        var host = configured.Host;
+        var world = host.World;
+        TransitionManager.RegisterTemplate(world);
+        var events = new List<string>();
+        world.Scenes.Register("Boot", _ => new SceneObject("Boot").AddComponent<BootScene>());
+        world.Scenes.Register("MainGame", _ => new SceneObject("MainGame").AddComponent<RecordingScene>().Events = events);
+        world.Scenes.LoadSceneNow("Boot");
+
+        host.Step();
+        Assert.NotNull(GameManager.Instance);
+        Assert.Null(world.Scenes.PersistentScene.GetRootObjects().FirstOrDefault(o => o.Name == ATTManager.TemplateName));
+        host.Step();
+        Assert.NotNull(world.Scenes.PersistentScene.GetRootObjects().FirstOrDefault(o => o.Name == ATTManager.TemplateName));
+        host.StepUntil(() => events.Count == 3 && !world.Scenes.PersistentScene.GetRootObjects().Any(o => o.Name == TransitionManager.TemplateName && o.ActiveSelf));
+        host.Step(60);
+
+        Assert.Equal("MainGame", world.Scenes.ActiveScene.Name);
+        Assert.Equal(SceneName.Boot, SequenceManager.Instance.PrevSceneName);
+        Assert.Equal(["0: initialised (covered)", "0: load resources (covered)", "0: set up (covered)"], events);
+        Assert.Equal(BasicConfig.Instance!.IsDebugMode, isDebugMode);
+        Assert.Equal(!isDebugMode, SocialSdk.IsInitialized);
+        Assert.Equal(isDebugMode ? 0 : 1, SocialSdk.ActivationCount);
+        Assert.Equal(isDebugMode ? 0 : 1, host.Log.Count(e => e.Message == "Social SDK: app activated."));
+        // The services report their own trouble (no advert keys in this test build); the boot itself raises none.
+        Assert.DoesNotContain(configured.Errors, message => message.Contains("unawaited step") || message.Contains("callback"));
+    }
+}
