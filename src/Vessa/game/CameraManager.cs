@@ -1,0 +1,47 @@
+using KQ;
+using R3;
+using Vessa.Platform;
+
+namespace Vessa;
+
+/// <summary>The in-game camera; it widens its view when a sawyer is knocked out.</summary>
+public sealed class CameraManager : Component
+{
+    // Set by the scene.
+
+    /// <summary>The camera that frames the play.</summary>
+    public Camera ingameCamera = null!;
+
+    /// <summary>The field of view the scene starts with (the camera's own value is the one used).</summary>
+    public float ingameNormalFov = 50f;
+
+    /// <summary>Field of view, in degrees, after a knock-out.</summary>
+    public float gameOverFov = 60f;
+
+    /// <summary>Seconds of game time for the change of field of view.</summary>
+    public float gameOverCameraDuration = 0.5f;
+
+    public void Initialize()
+    {
+    }
+
+    /// <summary>Widens the camera from its current field of view to <see cref="gameOverFov"/> over <see cref="gameOverCameraDuration"/>.</summary>
+    public void SetGameoverCamera()
+    {
+        var camera = ingameCamera ?? throw new InvalidOperationException($"The camera manager on \"{Name}\" has no ingameCamera; the scene must set it.");
+        var target = gameOverFov;
+        this.NumberCountAsObservable(camera.FieldOfView, target, gameOverCameraDuration)
+            .Subscribe(
+                camera,
+                static (fov, c) => c.FieldOfView = fov,
+                (result, c) =>
+                {
+                    // The count also ends when this object is destroyed; then the view is left where it was.
+                    if (result.IsSuccess && !SceneObject.IsDestroyed && !DestroyCancellationToken.IsCancellationRequested)
+                    {
+                        c.FieldOfView = target;
+                    }
+                })
+            .AddTo(this);
+    }
+}

@@ -1,0 +1,147 @@
+using Vessa.Platform;
+
+namespace Vessa;
+
+/// <summary>
+/// One log: its size, its damage stages as the hit points fall, the cut point the saw sits at, the sawdust and a short
+/// vibration while it is cut, and its fall into two halves when it breaks.
+/// </summary>
+public sealed class CutTargetController : Component
+{
+    public const float EffectStopDelay = 0.2f;
+    public const float VibrationInterval = 0.05f;
+
+    // Set by the scene.
+
+    /// <summary>The log; its local y is the log's centre height.</summary>
+    public Transform cutTargetTransform = null!;
+
+    /// <summary>The log's collider; its radius is the log's radius.</summary>
+    public CapsuleCollider collider = null!;
+    public Rigidbody woodRigidbody1 = null!;
+    public Rigidbody woodRigidbody2 = null!;
+    public Collider woodCollider1 = null!;
+    public Collider woodCollider2 = null!;
+
+    /// <summary>The damage stages, from the highest hit-point rate to the lowest.</summary>
+    public DamageSetting[] damageSettings = [];
+
+    /// <summary>The sawdust.</summary>
+    public ParticleEmitter? cutEffect;
+
+    private float prevVibrateTime;
+
+    // The pending stop of the sawdust, as a game-time deadline checked once per frame (after the frame's streams,
+    // where a timer would fire): the hit points change almost every frame while cutting, and a new timer each time
+    // would allocate.
+    private double effectStopTime = double.NaN;
+
+    /// <summary>The height at which the saw cuts, in the log's local space.</summary>
+    public float CutPointY { get; private set; }
+
+    /// <summary>The log's radius, taken at <see cref="Initialize"/>.</summary>
+    public float Radius { get; private set; }
+
+    public float TopY => cutTargetTransform.LocalPosition.Y + Radius;
+
+    public float BottomY => cutTargetTransform.LocalPosition.Y - Radius;
+
+    /// <summary>Takes the radius, freezes the halves and shows the log at full hit points.</summary>
+    public void Initialize()
+    {
+        RequireWiring();
+        Radius = collider.Radius;
+        woodRigidbody1.Constraints = RigidbodyConstraints.FreezeAll;
+        woodRigidbody2.Constraints = RigidbodyConstraints.FreezeAll;
+        woodCollider1.Enabled = false;
+        woodCollider2.Enabled = false;
+        SetHPRate(1f);
+    }
+
+    /// <summary>Shows the damage stage of <paramref name="hpRate"/>, moves the cut point and, while cutting, the sawdust and vibration.</summary>
+    public void SetHPRate(float hpRate)
+    {
+        CutPointY = BottomY + (TopY - BottomY) * Math.Clamp(hpRate, 0f, 1f);
+
+        foreach (var setting in damageSettings)
+        {
+            SetActive(setting.Objects, false);
+        }
+
+        foreach (var setting in damageSettings)
+        {
+            if (setting.HpRate <= hpRate)
+            {
+                SetActive(setting.Objects, true);
+                break;
+            }
+        }
+
+        if (!(hpRate > 0f && hpRate < 1f))
+        {
+            return;
+        }
+
+        if (cutEffect is not null)
+        {
+            cutEffect.Play();
+            cutEffect.SceneObject.SetActive(true);
+        }
+
+        var now = World.Clock.Time;
+        effectStopTime = now + EffectStopDelay;
+        if (now > prevVibrateTime + VibrationInterval)
+        {
+            UniVibration.Vibrate(VibrationType.Short);
+            prevVibrateTime = (float)now;
+        }
+    }
+
+    /// <summary>Releases the two halves: no constraints, colliders on, so they fall under physics.</summary>
+    public void BreakWood()
+    {
+        woodRigidbody1.Constraints = RigidbodyConstraints.None;
+        woodRigidbody2.Constraints = RigidbodyConstraints.None;
+        woodRigidbody1.WakeUp();
+        woodRigidbody2.WakeUp();
+        woodCollider1.Enabled = true;
+        woodCollider2.Enabled = true;
+    }
+
+    protected override void OnCreated()
+    {
+        cutEffect?.SceneObject.SetActive(false);
+    }
+
+    protected override void OnLateUpdate()
+    {
+        if (!double.IsNaN(effectStopTime) && World.Clock.Time >= effectStopTime)
+        {
+            effectStopTime = double.NaN;
+            cutEffect?.Stop();
+        }
+    }
+
+    private static void SetActive(SceneObject[] objects, bool active)
+    {
+        foreach (var sceneObject in objects)
+        {
+            sceneObject.SetActive(active);
+        }
+    }
+
+    private void RequireWiring()
+    {
+        string? missing = cutTargetTransform is null ? nameof(cutTargetTransform)
+            : collider is null ? nameof(collider)
+            : woodRigidbody1 is null ? nameof(woodRigidbody1)
+            : woodRigidbody2 is null ? nameof(woodRigidbody2)
+            : woodCollider1 is null ? nameof(woodCollider1)
+            : woodCollider2 is null ? nameof(woodCollider2)
+            : null;
+        if (missing is not null)
+        {
+            throw new InvalidOperationException($"The log on \"{Name}\" has no {missing}; the scene must set it.");
+        }
+    }
+}

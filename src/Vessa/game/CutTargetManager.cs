@@ -1,0 +1,31 @@
+using Vessa.Platform;
+
+namespace Vessa;
+
+/// <summary>All the logs the scene offers, one per configured log in the same order; shows the one the stage uses.</summary>
+public sealed class CutTargetManager : Component
+{
+    /// <summary>Set by the scene.</summary>
+    public CutTargetController[] cutTargetControllers = [];
+
+    /// <summary>The log of the current stage, once <see cref="Initialize"/> has chosen it.</summary>
+    public CutTargetController CutTargetController { get; private set; } = null!;
+
+    /// <summary>Shows the log at <paramref name="cutTargetIndex"/>, hides the others and initialises it.</summary>
+    public void Initialize(int cutTargetIndex)
+    {
+        if ((uint)cutTargetIndex >= (uint)cutTargetControllers.Length)
+        {
+            throw new ArgumentOutOfRangeException(nameof(cutTargetIndex), cutTargetIndex,
+                $"The scene offers {cutTargetControllers.Length} logs; it must offer one for every configured log.");
+        }
+
+        for (var i = 0; i < cutTargetControllers.Length; i++)
+        {
+            cutTargetControllers[i].SceneObject.SetActive(i == cutTargetIndex);
+        }
+
+        CutTargetController = cutTargetControllers[cutTargetIndex];
+        CutTargetController.Initialize();
+    }
+}

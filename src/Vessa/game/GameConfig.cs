@@ -1,0 +1,81 @@
+using System.Text.Json.Serialization;
+using Vessa.Platform;
+
+namespace Vessa;
+
+/// <summary>
+/// The game's tuning, shipped as the resource "GameConfig" (<c>resources/GameConfig.json</c>): the logs in the order
+/// the stages use them and the slow motion of a failed stage. Loaded once and read-only afterwards.
+/// </summary>
+public sealed class GameConfig
+{
+    private const string ConfigName = "GameConfig";
+
+    private static GameConfig? instance;
+
+    [JsonInclude] private CutTargetConfig[] cutTargets = [];
+    [JsonInclude] private SlowMotionConfig slowMotion = new();
+
+    public GameConfig()
+    {
+    }
+
+    public GameConfig(CutTargetConfig[] cutTargets, SlowMotionConfig slowMotion)
+    {
+        this.cutTargets = cutTargets;
+        this.slowMotion = slowMotion;
+    }
+
+    /// <summary>The configuration, loaded by name on first use and kept until the engine is torn down.</summary>
+    /// <exception cref="InvalidOperationException">The resource is missing, unreadable or holds values the game cannot play with.</exception>
+    public static GameConfig Instance
+    {
+        get
+        {
+            if (instance is not null)
+            {
+                return instance;
+            }
+
+            var world = World.Current ?? throw new InvalidOperationException("No world is running: the game configuration is read from its resources.");
+            var loaded = world.Resources.Load<GameConfig>(ConfigName)
+                ?? throw new InvalidOperationException($"The game configuration \"{ConfigName}\" could not be loaded from the resources.");
+            if (loaded.Problem() is { } problem)
+            {
+                throw new InvalidOperationException($"The game configuration \"{ConfigName}\" cannot be used: {problem}.");
+            }
+
+            instance = loaded;
+            StaticResets.Register(static () => instance = null);
+            return instance;
+        }
+    }
+
+    /// <summary>The logs, in the order in which stages use them; at least one.</summary>
+    public CutTargetConfig[] CutTargets => cutTargets;
+
+    public SlowMotionConfig SlowMotion => slowMotion;
+
+    internal string? Problem()
+    {
+        if (cutTargets is null || cutTargets.Length == 0)
+        {
+            return "cutTargets lists no log; at least one is needed";
+        }
+
+        for (var i = 0; i < cutTargets.Length; i++)
+        {
+            if (cutTargets[i] is null)
+            {
+                return $"cutTargets[{i}] is empty";
+            }
+
+            if (cutTargets[i].Problem() is { } problem)
+            {
+                return $"cutTargets[{i}]: {problem}";
+            }
+        }
+
+        return slowMotion is null ? "slowMotion is missing" : slowMotion.Problem();
+    }
+}
