@@ -8,7 +8,11 @@ namespace Vessa.Platform.Ui;
 /// </summary>
 public sealed class PointerEventData
 {
-    internal PointerEventData(int pointerId)
+    /// <summary>
+    /// A press of its own: the UI keeps one per screen pointer (ids 0..9); game code makes one with another id for a
+    /// press that comes from elsewhere, such as a key acting as a press on a control.
+    /// </summary>
+    public PointerEventData(int pointerId)
     {
         PointerId = pointerId;
     }

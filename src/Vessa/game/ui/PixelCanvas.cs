@@ -1,0 +1,171 @@
+using System.Numerics;
+using Vessa.Platform;
+
+namespace Vessa;
+
+/// <summary>
+/// A small software painter for the UI's generated pictures: shapes given as signed distances (negative inside,
+/// in pixels) are filled with anti-aliased edges and laid over what is already painted. Coordinates run from the
+/// bottom-left corner, y up, like the textures' rows.
+/// </summary>
+internal sealed class PixelCanvas
+{
+    private readonly float[] red;
+    private readonly float[] green;
+    private readonly float[] blue;
+    private readonly float[] alpha;
+
+    /// <summary>A transparent canvas whose empty pixels carry <paramref name="clearColor"/>'s hue, so filtered edges do not darken.</summary>
+    public PixelCanvas(int width, int height, Color clearColor)
+    {
+        Width = width;
+        Height = height;
+        var count = width * height;
+        red = new float[count];
+        green = new float[count];
+        blue = new float[count];
+        alpha = new float[count];
+        Array.Fill(red, clearColor.R);
+        Array.Fill(green, clearColor.G);
+        Array.Fill(blue, clearColor.B);
+    }
+
+    public int Width { get; }
+
+    public int Height { get; }
+
+    public void Fill(Func<Vector2, float> distance, Color color) => Fill(distance, _ => color);
+
+    /// <summary>Fills the shape with a colour that may vary over it.</summary>
+    public void Fill(Func<Vector2, float> distance, Func<Vector2, Color> color)
+    {
+        for (var y = 0; y < Height; y++)
+        {
+            for (var x = 0; x < Width; x++)
+            {
+                var point = new Vector2(x + 0.5f, y + 0.5f);
+                var coverage = Math.Clamp(0.5f - distance(point), 0f, 1f);
+                if (coverage <= 0f)
+                {
+                    continue;
+                }
+
+                Blend(y * Width + x, color(point), coverage);
+            }
+        }
+    }
+
+    public Texture ToTexture(string name)
+    {
+        var bytes = new byte[Width * Height * 4];
+        for (var i = 0; i < alpha.Length; i++)
+        {
+            bytes[i * 4] = Color.ToByte(red[i]);
+            bytes[i * 4 + 1] = Color.ToByte(green[i]);
+            bytes[i * 4 + 2] = Color.ToByte(blue[i]);
+            bytes[i * 4 + 3] = Color.ToByte(alpha[i]);
+        }
+
+        var texture = Texture.FromPixels(Width, Height, bytes);
+        texture.Name = name;
+        return texture;
+    }
+
+    private void Blend(int index, Color color, float coverage)
+    {
+        var sourceAlpha = color.A * coverage;
+        if (sourceAlpha <= 0f)
+        {
+            return;
+        }
+
+        var destinationAlpha = alpha[index] * (1f - sourceAlpha);
+        var outAlpha = sourceAlpha + destinationAlpha;
+        red[index] = (color.R * sourceAlpha + red[index] * destinationAlpha) / outAlpha;
+        green[index] = (color.G * sourceAlpha + green[index] * destinationAlpha) / outAlpha;
+        blue[index] = (color.B * sourceAlpha + blue[index] * destinationAlpha) / outAlpha;
+        alpha[index] = outAlpha;
+    }
+}
+
+/// <summary>Signed distances of simple shapes, in pixels: negative inside, positive outside.</summary>
+internal static class Sdf
+{
+    public static float Circle(Vector2 p, Vector2 centre, float radius) => Vector2.Distance(p, centre) - radius;
+
+    /// <summary>A rectangle of half size <paramref name="half"/> with corners rounded by <paramref name="radius"/>, turned by <paramref name="degrees"/>.</summary>
+    public static float RoundBox(Vector2 p, Vector2 centre, Vector2 half, float radius, float degrees = 0f)
+    {
+        var local = Rotate(p - centre, -degrees);
+        radius = MathF.Min(radius, MathF.Min(half.X, half.Y));
+        var q = Vector2.Abs(local) - half + new Vector2(radius);
+        return Vector2.Max(q, Vector2.Zero).Length() + MathF.Min(MathF.Max(q.X, q.Y), 0f) - radius;
+    }
+
+    /// <summary>A stroke of width 2 × <paramref name="radius"/> from <paramref name="a"/> to <paramref name="b"/> with round ends.</summary>
+    public static float Capsule(Vector2 p, Vector2 a, Vector2 b, float radius)
+    {
+        var pa = p - a;
+        var ba = b - a;
+        var h = Math.Clamp(Vector2.Dot(pa, ba) / Vector2.Dot(ba, ba), 0f, 1f);
+        return (pa - ba * h).Length() - radius;
+    }
+
+    /// <summary>Any simple polygon, its corners in order.</summary>
+    public static float Polygon(Vector2 p, ReadOnlySpan<Vector2> corners)
+    {
+        var distance = Vector2.DistanceSquared(p, corners[0]);
+        var sign = 1f;
+        for (int i = 0, j = corners.Length - 1; i < corners.Length; j = i, i++)
+        {
+            var e = corners[j] - corners[i];
+            var w = p - corners[i];
+            var b = w - e * Math.Clamp(Vector2.Dot(w, e) / Vector2.Dot(e, e), 0f, 1f);
+            distance = MathF.Min(distance, Vector2.Dot(b, b));
+            var c0 = p.Y >= corners[i].Y;
+            var c1 = p.Y < corners[j].Y;
+            var c2 = e.X * w.Y > e.Y * w.X;
+            if ((c0 && c1 && c2) || (!c0 && !c1 && !c2))
+            {
+                sign = -sign;
+            }
+        }
+
+        return sign * MathF.Sqrt(distance);
+    }
+
+    /// <summary>The corners of a star with <paramref name="points"/> points, the first pointing up.</summary>
+    public static Vector2[] StarCorners(Vector2 centre, float outer, float inner, int points = 5, float degrees = 0f)
+    {
+        var corners = new Vector2[points * 2];
+        for (var i = 0; i < corners.Length; i++)
+        {
+            var angle = MathF.PI / 2f + i * MathF.PI / points + degrees * MathF.PI / 180f;
+            var r = i % 2 == 0 ? outer : inner;
+            corners[i] = centre + new Vector2(MathF.Cos(angle), MathF.Sin(angle)) * r;
+        }
+
+        return corners;
+    }
+
+    public static Vector2 Rotate(Vector2 v, float degrees)
+    {
+        var radians = degrees * MathF.PI / 180f;
+        var (sin, cos) = MathF.SinCos(radians);
+        return new Vector2(v.X * cos - v.Y * sin, v.X * sin + v.Y * cos);
+    }
+
+    /// <summary>Grows (positive) or shrinks a shape by <paramref name="amount"/> pixels.</summary>
+    public static Func<Vector2, float> Grow(Func<Vector2, float> shape, float amount) => p => shape(p) - amount;
+
+    public static Func<Vector2, float> Union(params Func<Vector2, float>[] shapes) => p =>
+    {
+        var d = float.MaxValue;
+        foreach (var shape in shapes)
+        {
+            d = MathF.Min(d, shape(p));
+        }
+
+        return d;
+    };
+}

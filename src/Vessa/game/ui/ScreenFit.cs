@@ -1,0 +1,68 @@
+using Vessa.Platform;
+using Vessa.Platform.Ui;
+
+namespace Vessa;
+
+/// <summary>
+/// Keeps the whole design area of a canvas on the screen while the window changes shape: screens taller than the
+/// design match its width, wider ones match its height.
+/// </summary>
+internal sealed class CanvasMatchBySize : Component
+{
+    private CanvasScaler? scaler;
+
+    protected override void OnCreated() => scaler = GetComponent<CanvasScaler>();
+
+    protected override void OnEnabled() => Apply();
+
+    protected override void OnUpdate() => Apply();
+
+    internal void Apply()
+    {
+        if (scaler is null)
+        {
+            return;
+        }
+
+        var reference = scaler.ReferenceResolution;
+        var screen = World.Screen;
+        var match = (float)screen.Height / screen.Width >= reference.Y / reference.X ? 0f : 1f;
+        if (scaler.MatchWidthOrHeight != match)
+        {
+            scaler.MatchWidthOrHeight = match;
+        }
+    }
+}
+
+/// <summary>Keeps a rectangle's lower edge clear of the banner strip at the bottom of the screen, which is sized in screen pixels.</summary>
+internal sealed class BannerGap : Component
+{
+    /// <summary>The banner's height in screen pixels.</summary>
+    public const float BannerPixels = 50f;
+
+    private RectTransform? rect;
+    private Canvas? canvas;
+
+    protected override void OnCreated() => rect = RectTransform.GetOrAdd(SceneObject);
+
+    protected override void OnEnabled() => Apply();
+
+    protected override void OnUpdate() => Apply();
+
+    internal void Apply()
+    {
+        if (rect is null)
+        {
+            return;
+        }
+
+        canvas ??= rect.SceneObject.GetComponentInParent<Canvas>();
+        var scale = canvas?.ScaleFactor ?? 1f;
+        var bottom = BannerPixels / scale;
+        var offset = rect.OffsetMin;
+        if (MathF.Abs(offset.Y - bottom) > 0.01f)
+        {
+            rect.OffsetMin = offset with { Y = bottom };
+        }
+    }
+}
