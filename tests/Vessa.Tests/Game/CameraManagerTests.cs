@@ -1,0 +1,75 @@
+using Vessa.Platform;
+
+namespace Vessa.Tests.Game;
+
+public sealed class CameraManagerTests
+{
+    [Fact]
+    public void AKnockOutWidensTheViewLinearlyOverHalfASecondOfGameTimeEndingExactlyAtTheGameOverFov()
+    {
+        // 1/32 s frames add up to 0.25 and 0.5 s exactly.
+        using var host = new HeadlessHost(fixedDelta: 1f / 32f);
+        var (manager, camera) = Build(fov: 50f);
+
+        manager.SetGameoverCamera();
+        host.Step(8);
+        Assert.Equal(55f, camera.FieldOfView, 4);
+
+        host.Step(7);
+        Assert.True(camera.FieldOfView is > 59f and < 60f);
+        host.Step();
+        Assert.Equal(60f, camera.FieldOfView);
+    }
+
+    [Fact]
+    public void TheWideningRunsOnGameTimeSoItSlowsWithTheTimeScale()
+    {
+        using var host = new HeadlessHost(fixedDelta: 1f / 32f);
+        var (manager, camera) = Build(fov: 50f);
+        host.World.Clock.TimeScale = 0.5f;
+
+        manager.SetGameoverCamera();
+        host.Step(16);
+
+        Assert.Equal(55f, camera.FieldOfView, 4);
+    }
+
+    [Fact]
+    public void WithNoDurationTheViewJumpsToTheGameOverFovAtTheNextFrame()
+    {
+        using var host = new HeadlessHost();
+        var (manager, camera) = Build(fov: 45f);
+        manager.gameOverCameraDuration = 0f;
+
+        manager.SetGameoverCamera();
+        Assert.Equal(45f, camera.FieldOfView);
+        host.Step();
+
+        Assert.Equal(60f, camera.FieldOfView);
+    }
+
+    [Fact]
+    public void TheWideningStopsWhenTheCameraManagerIsDestroyed()
+    {
+        using var host = new HeadlessHost(fixedDelta: 1f / 32f);
+        var (manager, camera) = Build(fov: 50f);
+        manager.SetGameoverCamera();
+        host.Step(8);
+
+        SceneObject.Destroy(manager.SceneObject);
+        host.Step();
+        var whenDestroyed = camera.FieldOfView;
+        host.Step(20);
+
+        Assert.Equal(whenDestroyed, camera.FieldOfView);
+        Assert.True(whenDestroyed < 57f);
+    }
+
+    private static (CameraManager Manager, Camera Camera) Build(float fov)
+    {
+        var camera = new SceneObject("Camera").AddComponent<Camera>();
+        camera.FieldOfView = fov;
+        var manager = new SceneObject("Cameras").AddComponent(new CameraManager { ingameCamera = camera });
+        return (manager, camera);
+    }
+}
