@@ -1,0 +1,114 @@
+using Vessa.Platform;
+
+namespace Vessa;
+
+/// <summary>
+/// The sawyers' two shaders: a cartoon body shading (two light bands and a soft rim; always opaque) and the outline,
+/// an inverted hull pushed out along the normals by "_OutlineWidth", drawn only while that width is above 0 and only
+/// for vertices whose colour has alpha 1 (small details such as eyes carry alpha 0 and get no outline).
+/// </summary>
+public static class SawyerShaders
+{
+    public const string OutlineWidthProperty = "_OutlineWidth";
+    public const string OutlineColorProperty = "_OutlineColor";
+
+    private const string ToonVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        in vec3 vertexNormal;
+        in vec4 vertexColor;
+        uniform mat4 mvp;
+        uniform mat4 matModel;
+        uniform mat4 matNormal;
+        out vec2 fragTexCoord;
+        out vec4 fragColor;
+        out vec3 fragNormal;
+        out vec3 fragPosition;
+        void main()
+        {
+            fragTexCoord = vertexTexCoord;
+            fragColor = vertexColor;
+            fragNormal = normalize((matNormal * vec4(vertexNormal, 0.0)).xyz);
+            fragPosition = (matModel * vec4(vertexPosition, 1.0)).xyz;
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    private const string ToonFragment = """
+        #version 330
+        in vec2 fragTexCoord;
+        in vec4 fragColor;
+        in vec3 fragNormal;
+        in vec3 fragPosition;
+        uniform sampler2D texture0;
+        uniform vec4 _Color;
+        uniform vec3 _LightDirection;
+        uniform vec3 _LightColor;
+        uniform vec3 _AmbientColor;
+        uniform mat4 matView;
+        out vec4 finalColor;
+        void main()
+        {
+            vec4 albedo = texture(texture0, fragTexCoord) * fragColor * _Color;
+            vec3 normal = normalize(fragNormal);
+            float diffuse = max(dot(normal, -_LightDirection), 0.0);
+            float band = smoothstep(0.18, 0.26, diffuse) * 0.55 + smoothstep(0.62, 0.70, diffuse) * 0.45;
+            vec3 eye = inverse(matView)[3].xyz;
+            float rim = pow(1.0 - max(dot(normal, normalize(eye - fragPosition)), 0.0), 3.0) * 0.18;
+            vec3 light = _AmbientColor * 1.15 + _LightColor * band * 0.85;
+            finalColor = vec4(albedo.rgb * light + rim, 1.0);
+        }
+        """;
+
+    private const string OutlineVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec3 vertexNormal;
+        in vec4 vertexColor;
+        uniform mat4 mvp;
+        uniform float _OutlineWidth;
+        out float outlined;
+        void main()
+        {
+            outlined = vertexColor.a;
+            gl_Position = mvp * vec4(vertexPosition + normalize(vertexNormal) * _OutlineWidth * vertexColor.a, 1.0);
+        }
+        """;
+
+    private const string OutlineFragment = """
+        #version 330
+        in float outlined;
+        uniform vec4 _OutlineColor;
+        uniform float _OutlineWidth;
+        out vec4 finalColor;
+        void main()
+        {
+            if (_OutlineWidth <= 0.0 || outlined < 0.5)
+            {
+                discard;
+            }
+
+            finalColor = _OutlineColor;
+        }
+        """;
+
+    private static readonly Shader toon = new("Vessa/SawyerToon", ToonVertex, ToonFragment);
+    private static readonly Shader outline = new("Vessa/SawyerOutline", OutlineVertex, OutlineFragment, CullMode.Front);
+
+    /// <summary>The body shading, registered with the running world's shaders.</summary>
+    public static Shader Toon => Registered(toon);
+
+    /// <summary>The outline, registered with the running world's shaders.</summary>
+    public static Shader Outline => Registered(outline);
+
+    private static Shader Registered(Shader shader)
+    {
+        if (Shader.Find(shader.Name) != shader)
+        {
+            Shader.Register(shader);
+        }
+
+        return shader;
+    }
+}
