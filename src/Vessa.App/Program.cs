@@ -21,6 +21,6 @@ public static class Program
             return DesktopExitCode.Usage;
         }
 
-        return new DesktopHost(options).Run(DemoScene.Name, DemoScene.Register);
+        return new DesktopHost(options).Run(GameStartup.FirstScene, GameStartup.Register);
     }
 }

@@ -1,0 +1,279 @@
+using KQ;
+using R3;
+using Vessa.Platform;
+
+namespace Vessa;
+
+/// <summary>
+/// The main game scene's controller: sets the stage up when the sequencer opens the scene and then drives the whole
+/// stage from the model's state. Every state change first disposes what the previous state subscribed.
+/// </summary>
+public sealed class MainGameScene : SceneBase
+{
+    private const int TutorialConditions = 2;
+    private const float TutorialMinimumSeconds = 2f;
+    private const float SawVolume = 0.5f;
+
+    private readonly CompositeDisposable stateDisposable = new();
+    private Camera? mainCamera;
+    private CameraManager? cameraManager;
+    private FieldManager? fieldManager;
+    private PlayerManager? playerManager;
+    private CutTargetManager? cutTargetManager;
+    private SawManager? sawManager;
+    private bool isSlowMotion;
+
+    public override SceneName SceneName { get; protected set; } = SceneName.MainGame;
+
+    private static MainGameModel Model => MainGameModel.Instance;
+
+    private CutTargetController Log => CutTargetManager.CutTargetController;
+
+    private CameraManager CameraManager => cameraManager ?? throw Unwired(nameof(cameraManager));
+
+    private FieldManager FieldManager => fieldManager ?? throw Unwired(nameof(fieldManager));
+
+    private PlayerManager PlayerManager => playerManager ?? throw Unwired(nameof(playerManager));
+
+    private CutTargetManager CutTargetManager => cutTargetManager ?? throw Unwired(nameof(cutTargetManager));
+
+    private SawManager SawManager => sawManager ?? throw Unwired(nameof(sawManager));
+
+    /// <summary>Sets the scene's references (what an editor would wire).</summary>
+    public void Bind(Camera camera, CameraManager cameras, FieldManager field, PlayerManager players, CutTargetManager logs, SawManager saw)
+    {
+        mainCamera = camera;
+        cameraManager = cameras;
+        fieldManager = field;
+        playerManager = players;
+        cutTargetManager = logs;
+        sawManager = saw;
+    }
+
+    protected override async Task LoadResources()
+    {
+        Model.Initialize();
+        await SceneManager.LoadSceneAsync(nameof(SceneName.MainGameUi), LoadSceneMode.Additive);
+        MainGameUiScene.Instance!.Initialize(mainCamera);
+        CameraManager.Initialize();
+        FieldManager.Initialize();
+        PlayerManager.Initialize(SawManager.Grips1, SawManager.Grips2);
+        CutTargetManager.Initialize(Model.CutTargetIndex);
+        SawManager.Initialize(Log.Radius);
+        SawManager.SetSawY(Log.CutPointY);
+
+        Model.ObserveEveryValueChanged(static m => m.State, this)
+            .Subscribe(this, static (state, scene) => scene.ChangeState(state));
+    }
+
+    protected override void OnShowAnimationCompleted()
+    {
+    }
+
+    protected override void OnDestroyed()
+    {
+        stateDisposable.Dispose();
+        // A scene left during the slow motion (the developer reset) must not leave the game slowed down.
+        if (isSlowMotion)
+        {
+            EndSlowMotion();
+        }
+
+        base.OnDestroyed();
+    }
+
+    private void ChangeState(GameState state)
+    {
+        stateDisposable.Clear();
+        MainGameUiScene.Instance!.ChangeUI(state);
+        switch (state)
+        {
+            case GameState.Title:
+                PlayTitle(static () => Model.SetGameState(GameState.InGame));
+                break;
+            case GameState.InGame:
+                PlayInGame(static isClear =>
+                {
+                    Model.EndGame(isClear);
+                    Model.SetGameState(isClear ? GameState.Clear : GameState.Failed);
+                });
+                break;
+            case GameState.Failed:
+                PlaySlowMotion(static () => Model.SetGameState(GameState.Result));
+                break;
+            case GameState.Clear:
+                Model.SetGameState(GameState.Result);
+                break;
+            case GameState.Result:
+                PlayResult(static () => SequenceManager.Instance.ChangeScene(SceneName.MainGame, true).Forget("reloading the main game scene"));
+                break;
+        }
+    }
+
+    private void PlayTitle(Action onCompleted)
+    {
+        MainGameUiScene.Instance!.Title.NextAsObservable()
+            .Subscribe(onCompleted, static (_, done) => done())
+            .AddTo(stateDisposable);
+    }
+
+    private void PlayInGame(Action<bool> onCompleted)
+    {
+        var ui = MainGameUiScene.Instance!.Main;
+        var ended = false;
+        void Complete(bool isClear)
+        {
+            // Two ends reported within one frame: the first one decides the stage.
+            if (ended)
+            {
+                return;
+            }
+
+            ended = true;
+            onCompleted(isClear);
+        }
+
+        Model.SetActivePlayerType(ActivePlayerType.Player1);
+
+        ui.OnPointerDownAsObservable.TakeUntilDestroy(this)
+            .Subscribe(static _ =>
+            {
+                Model.SetMoveDirection(Model.IsPlayer1Active ? MoveDirection.Plus : MoveDirection.Minus);
+                SoundManager.Instance?.PlaySE(SEName.Saw, false, SawVolume, 1f, false);
+            })
+            .AddTo(stateDisposable);
+
+        ui.OnPointerUpAsObservable.TakeUntilDestroy(this)
+            .Subscribe(static _ =>
+            {
+                Model.SwitchActivePlayer();
+                Model.SetMoveDirection(MoveDirection.None);
+            })
+            .AddTo(stateDisposable);
+
+        Model.ObserveEveryValueChanged(static m => m.HpRate, this)
+            .Subscribe(rate =>
+            {
+                Log.SetHPRate(rate);
+                SawManager.SetSawY(Log.CutPointY);
+                PlayerManager.SetHpRate(rate);
+                if (rate <= 0f)
+                {
+                    Log.BreakWood();
+                    UniVibration.Vibrate(VibrationType.Middle);
+                    Complete(true);
+                }
+            })
+            .AddTo(stateDisposable);
+
+        MessageBroker.Default.Receive<GameOverCameraMessageBrokerData>().TakeUntilDestroy(this)
+            .Subscribe(_ =>
+            {
+                CameraManager.SetGameoverCamera();
+                Complete(false);
+            })
+            .AddTo(stateDisposable);
+
+        MessageBroker.Default.Receive<BreakSawMessageBrokerData>().TakeUntilDestroy(this)
+            .Subscribe(data =>
+            {
+                Model.SetMoveDirection(MoveDirection.None);
+                SawManager.BreakSaw(data.BrokenCenter);
+                PlayerManager.Player1.Death();
+                PlayerManager.Player2.Death();
+                Complete(false);
+            })
+            .AddTo(stateDisposable);
+
+        if (MainGameModel.IsShowTapImage)
+        {
+            ui.ShowTapImage();
+            ui.OnPointerDownAsObservable.TakeUntilDestroy(this).Subscribe(ui, static (_, main) => main.SetTapImage(true)).AddTo(stateDisposable);
+            ui.OnPointerUpAsObservable.TakeUntilDestroy(this).Subscribe(ui, static (_, main) => main.SetTapImage(false)).AddTo(stateDisposable);
+        }
+        else if (Model.StageNumber <= 1)
+        {
+            PlayTutorial(ui);
+        }
+    }
+
+    /// <summary>Shows the tutorial and hides it once the player has pressed and two seconds of play have passed.</summary>
+    private void PlayTutorial(MainUI ui)
+    {
+        ui.ShowTutorial();
+        var remaining = TutorialConditions;
+        var hidden = false;
+        void CountDown()
+        {
+            remaining--;
+            if (remaining == 0 && !hidden)
+            {
+                hidden = true;
+                ui.HideTutorial();
+            }
+        }
+
+        // Space and Enter stand in for a press, for players at a keyboard.
+        this.ObserveEveryValueChanged(static _ => Input.GetMouseButton(0) || Input.GetKey(Key.Space) || Input.GetKey(Key.Enter), this)
+            .Where(static held => held)
+            .Take(1)
+            .Subscribe(_ => CountDown())
+            .AddTo(stateDisposable);
+
+        this.DelayTime(TutorialMinimumSeconds)
+            .Subscribe(_ => CountDown())
+            .AddTo(stateDisposable);
+    }
+
+    private void PlaySlowMotion(Action onCompleted)
+    {
+        var config = GameConfig.Instance.SlowMotion;
+        isSlowMotion = true;
+        Time.TimeScale = config.Speed;
+        this.DelayTime(config.Duration)
+            .Subscribe(_ => ReturnToNormalSpeed(config.BackDuration, onCompleted))
+            .AddTo(stateDisposable);
+    }
+
+    /// <summary>Raises the time scale back to exactly 1 over <paramref name="backDuration"/> seconds of game time.</summary>
+    private void ReturnToNormalSpeed(float backDuration, Action onCompleted)
+    {
+        var from = Time.TimeScale;
+        if (backDuration <= 0f)
+        {
+            EndSlowMotion();
+            onCompleted();
+            return;
+        }
+
+        // Not part of the state's subscriptions: it ends by completing or with the scene object.
+        this.CountupAsObservable(backDuration)
+            .Subscribe(
+                t => Time.TimeScale = from + (1f - from) * t,
+                _ =>
+                {
+                    EndSlowMotion();
+                    onCompleted();
+                });
+    }
+
+    private void EndSlowMotion()
+    {
+        isSlowMotion = false;
+        Time.TimeScale = 1f;
+    }
+
+    private void PlayResult(Action onCompleted)
+    {
+        var result = MainGameUiScene.Instance!.Result;
+        result.Show(Model.IsClear);
+        // Both buttons reload the scene; whichever is clicked first starts the one reload.
+        result.NextAsObservable().Merge(result.RetryAsObservable())
+            .Take(1)
+            .Subscribe(onCompleted, static (_, done) => done())
+            .AddTo(stateDisposable);
+    }
+
+    private static InvalidOperationException Unwired(string field)
+        => new($"The main game scene's {field} is not set.");
+}
