@@ -22,7 +22,7 @@ public sealed class RagdollPuppet : Component
     private readonly List<PuppetMuscle> muscles = new();
     private readonly Action<Arbiter> onContact;
     private float muscleWeight = 1f;
-    private float muscleStrength = 12f;
+    private float muscleStrength = 25f;
     private float loseBalanceAngle = 45f;
     private float loseBalanceTime = 0.1f;
     private float knockOutMomentum = 6f;
@@ -111,9 +111,9 @@ public sealed class RagdollPuppet : Component
     {
         ArgumentNullException.ThrowIfNull(bone);
         ArgumentNullException.ThrowIfNull(body);
-        if (body.Transform == bone || body.Transform.IsChildOf(bone))
+        if (LiesInSkeleton(body.Transform, bone))
         {
-            throw new ArgumentException($"The body of muscle {bone.Name} lies inside the bone it moves; put the ragdoll's bodies beside the skeleton.", nameof(body));
+            throw new ArgumentException($"The body of muscle {bone.Name} lies inside the skeleton the puppet moves; put the ragdoll's bodies beside it.", nameof(body));
         }
 
         if (parent is not null && (parent.Index >= muscles.Count || muscles[parent.Index] != parent))
@@ -138,6 +138,24 @@ public sealed class RagdollPuppet : Component
         muscles.Add(added);
         body.IsKinematic = !IsLimp;
         return added;
+    }
+
+    private bool LiesInSkeleton(Transform body, Transform newBone)
+    {
+        if (body.IsChildOf(newBone))
+        {
+            return true;
+        }
+
+        foreach (var muscle in muscles)
+        {
+            if (body.IsChildOf(muscle.Bone) || muscle.Body.Transform.IsChildOf(newBone))
+            {
+                return true;
+            }
+        }
+
+        return false;
     }
 
     /// <summary>Makes the bodies of this ragdoll pass through each other (the joints keep them together).</summary>

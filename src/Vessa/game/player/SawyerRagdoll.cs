@@ -42,11 +42,12 @@ internal static class SawyerRagdoll
         return puppet;
     }
 
-    private static PuppetMuscle Muscle(RagdollPuppet puppet, SceneObject holder, Transform bone, PuppetMuscle? parent, float mass, Action<SceneObject> addShape)
+    // A body's centre of mass is its object's origin, so each body sits at the middle of its part, not at the joint.
+    private static PuppetMuscle Muscle(RagdollPuppet puppet, SceneObject holder, Transform bone, PuppetMuscle? parent, float mass, (Vector3 Center, Action<SceneObject> Add) shape)
     {
         var part = new SceneObject(bone.Name + "Body");
         part.Transform.SetParent(holder.Transform, worldPositionStays: false);
-        part.Transform.Position = bone.Position;
+        part.Transform.Position = bone.TransformPoint(shape.Center);
         part.Transform.Rotation = bone.Rotation;
         var body = part.AddComponent<Rigidbody>();
         body.IsKinematic = true;
@@ -54,29 +55,27 @@ internal static class SawyerRagdoll
         body.Drag = 0.2f;
         body.AngularDrag = 3f;
         body.Friction = 0.9f;
-        addShape(part);
+        shape.Add(part);
         return puppet.AddMuscle(bone, body, parent);
     }
 
-    private static Action<SceneObject> Capsule(float radius, float height, Vector3 center) => part =>
+    private static (Vector3, Action<SceneObject>) Capsule(float radius, float height, Vector3 center) => (center, part =>
     {
         var collider = part.AddComponent<CapsuleCollider>();
         collider.Radius = radius;
         collider.Height = height;
-        collider.Center = center;
-    };
+    });
 
-    private static Action<SceneObject> Sphere(float radius, Vector3 center) => part =>
-    {
-        var collider = part.AddComponent<SphereCollider>();
-        collider.Radius = radius;
-        collider.Center = center;
-    };
+    private static (Vector3, Action<SceneObject>) Sphere(float radius, Vector3 center) => (center, part => part.AddComponent<SphereCollider>().Radius = radius);
+
+    /// <summary>The joint's pivot, the child's bone origin, in the child body's space.</summary>
+    private static Vector3 Pivot(PuppetMuscle child) => child.Body.Transform.InverseTransformPoint(child.Bone.Position);
 
     private static void Ball(PuppetMuscle child, PuppetMuscle parent, Vector3 axis, float swing, float twist)
     {
         var joint = child.Body.SceneObject.AddComponent<BallSocketJoint>();
         joint.ConnectedBody = parent.Body;
+        joint.Anchor = Pivot(child);
         joint.TwistAxis = axis;
         joint.SwingLimit = swing;
         joint.SetTwistLimits(-twist, twist);
@@ -87,6 +86,7 @@ internal static class SawyerRagdoll
     {
         var joint = lower.Body.SceneObject.AddComponent<HingeJoint>();
         joint.ConnectedBody = upper.Body;
+        joint.Anchor = Pivot(lower);
         joint.Axis = Vector3.UnitX;
         joint.SetLimits(-5f, 140f);
     }
