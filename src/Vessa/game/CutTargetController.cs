@@ -63,19 +63,7 @@ public sealed class CutTargetController : Component
     {
         CutPointY = BottomY + (TopY - BottomY) * Math.Clamp(hpRate, 0f, 1f);
 
-        foreach (var setting in damageSettings)
-        {
-            SetActive(setting.Objects, false);
-        }
-
-        foreach (var setting in damageSettings)
-        {
-            if (setting.HpRate <= hpRate)
-            {
-                SetActive(setting.Objects, true);
-                break;
-            }
-        }
+        ShowDamageStage(hpRate);
 
         if (!(hpRate > 0f && hpRate < 1f))
         {
@@ -122,11 +110,45 @@ public sealed class CutTargetController : Component
         }
     }
 
-    private static void SetActive(SceneObject[] objects, bool active)
+    /// <summary>
+    /// Shows the objects of the first stage whose rate is at or below <paramref name="hpRate"/> and hides every other
+    /// stage's. An object already shown is left on rather than switched off and on again: the rate changes almost every
+    /// frame while cutting, and switching objects costs callbacks and allocations.
+    /// </summary>
+    private void ShowDamageStage(float hpRate)
     {
-        foreach (var sceneObject in objects)
+        SceneObject[]? shown = null;
+        foreach (var setting in damageSettings)
         {
-            sceneObject.SetActive(active);
+            if (setting.HpRate <= hpRate)
+            {
+                shown = setting.Objects;
+                break;
+            }
+        }
+
+        foreach (var setting in damageSettings)
+        {
+            if (setting.Objects == shown)
+            {
+                continue;
+            }
+
+            foreach (var sceneObject in setting.Objects)
+            {
+                if (shown is null || Array.IndexOf(shown, sceneObject) < 0)
+                {
+                    sceneObject.SetActive(false);
+                }
+            }
+        }
+
+        if (shown is not null)
+        {
+            foreach (var sceneObject in shown)
+            {
+                sceneObject.SetActive(true);
+            }
         }
     }
 

@@ -75,8 +75,8 @@ public static class CutTargetBuilder
             new DamageSetting(0f),
         };
 
-        BuildTrestle("Trestle1", log.Transform, -length * 0.5f + 0.25f, r, shapes);
-        BuildTrestle("Trestle2", log.Transform, length * 0.5f - 0.25f, r, shapes);
+        BuildTrestle("Trestle1", log.Transform, -0.22f, r, shapes);
+        BuildTrestle("Trestle2", log.Transform, 0.22f, r, shapes);
         var sawdust = BuildSawdust(wood.Transform, r);
 
         return log.AddComponent(new CutTargetController
@@ -120,7 +120,11 @@ public static class CutTargetBuilder
         var body = half.AddComponent<Rigidbody>();
         body.Mass = 6f;
         body.Constraints = RigidbodyConstraints.FreezeAll;
-        var collider = ContentParts.StaticBox(half, new Vector3(1.8f * r, 1.8f * r, halfLength));
+        // Rounded ends, so that the two halves slide off each other at the cut instead of wedging.
+        var collider = half.AddComponent<CapsuleCollider>();
+        collider.Direction = CapsuleDirection.Z;
+        collider.Radius = 0.95f * r;
+        collider.Height = halfLength - 0.02f;
         collider.Enabled = false;
         return (body, collider);
     }

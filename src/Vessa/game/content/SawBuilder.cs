@@ -76,7 +76,7 @@ public static class SawBuilder
             xThreshold = GameLayout.SawTravel,
             damageRate = 20f,
             sawBreakPower = 3f,
-            sawBreakThreshold = 0.12f,
+            sawBreakThreshold = 0.1f,
             brokenSawTr1 = half1.Transform,
             brokenSawTr2 = half2.Transform,
             grips1 = grips1,
