@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Vessa.Platform;
 
 namespace Vessa;
@@ -37,24 +38,56 @@ internal sealed class PixelCanvas
     public void Fill(Func<Vector2, float> distance, Color color) => Fill(distance, _ => color);
 
     /// <summary>Fills the shape with a colour that may vary over it.</summary>
+    /// <remarks>
+    /// The canvas is visited in blocks: a block whose centre lies farther outside the shape than the block reaches is
+    /// skipped whole, and one that far inside is filled without measuring its pixels. That holds for true distances and
+    /// for the under-estimates that unions, intersections and grown shapes give, so the result is the same as measuring
+    /// every pixel. Rows of blocks touch separate pixels and the shapes are pure functions, so they are painted side by side.
+    /// </remarks>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void Fill(Func<Vector2, float> distance, Func<Vector2, Color> color)
     {
-        for (var y = 0; y < Height; y++)
+        const int block = 8;
+        Parallel.For(0, (Height + block - 1) / block, row =>
         {
-            for (var x = 0; x < Width; x++)
+            var y = row * block;
+            for (var x = 0; x < Width; x += block)
             {
-                var point = new Vector2(x + 0.5f, y + 0.5f);
-                var coverage = Math.Clamp(0.5f - distance(point), 0f, 1f);
-                if (coverage <= 0f)
+                var place = Classify(distance, x, y, block, out var endX, out var endY);
+                if (place <= 0)
                 {
-                    continue;
+                    FillBlock(distance, color, x, y, endX, endY, measure: place == 0);
                 }
-
-                Blend(y * Width + x, color(point), coverage);
             }
-        }
+        });
     }
 
+    /// <summary>Fills a rounded rectangle of one colour: the same as <see cref="Fill(Func{Vector2, float}, Color)"/> with <see cref="Sdf.RoundBox"/>, measured directly.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    public void FillRoundBox(Vector2 centre, Vector2 half, float radius, Color color)
+    {
+        radius = MathF.Min(radius, MathF.Min(half.X, half.Y));
+        var innerX = half.X - radius;
+        var innerY = half.Y - radius;
+        Parallel.For(0, Height, y =>
+        {
+            var qy = MathF.Abs(y + 0.5f - centre.Y) - innerY;
+            for (var x = 0; x < Width; x++)
+            {
+                var qx = MathF.Abs(x + 0.5f - centre.X) - innerX;
+                var outX = MathF.Max(qx, 0f);
+                var outY = MathF.Max(qy, 0f);
+                var d = MathF.Sqrt(outX * outX + outY * outY) + MathF.Min(MathF.Max(qx, qy), 0f) - radius;
+                var coverage = Math.Clamp(0.5f - d, 0f, 1f);
+                if (coverage > 0f)
+                {
+                    Blend(y * Width + x, color, coverage);
+                }
+            }
+        });
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public Texture ToTexture(string name)
     {
         var bytes = new byte[Width * Height * 4];
@@ -71,6 +104,34 @@ internal sealed class PixelCanvas
         return texture;
     }
 
+    /// <summary>1 when the block lies wholly outside the shape, −1 wholly inside, 0 when its edge may cross it.</summary>
+    private int Classify(Func<Vector2, float> distance, int x, int y, int size, out int endX, out int endY)
+    {
+        endX = Math.Min(x + size, Width);
+        endY = Math.Min(y + size, Height);
+        var reach = new Vector2(endX - x, endY - y).Length() / 2f + 0.5f;
+        var d = distance(new Vector2((x + endX) / 2f, (y + endY) / 2f));
+        return d > reach ? 1 : d < -reach ? -1 : 0;
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private void FillBlock(Func<Vector2, float> distance, Func<Vector2, Color> color, int x0, int y0, int x1, int y1, bool measure)
+    {
+        for (var y = y0; y < y1; y++)
+        {
+            for (var x = x0; x < x1; x++)
+            {
+                var point = new Vector2(x + 0.5f, y + 0.5f);
+                var coverage = measure ? Math.Clamp(0.5f - distance(point), 0f, 1f) : 1f;
+                if (coverage > 0f)
+                {
+                    Blend(y * Width + x, color(point), coverage);
+                }
+            }
+        }
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private void Blend(int index, Color color, float coverage)
     {
         var sourceAlpha = color.A * coverage;

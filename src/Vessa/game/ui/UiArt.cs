@@ -20,7 +20,7 @@ internal static class UiArt
         {
             var canvas = new PixelCanvas(width, height, Color.White);
             var half = new Vector2(width, height) / 2f;
-            canvas.Fill(p => Sdf.RoundBox(p, half, half - new Vector2(0.5f), radius), Color.White);
+            canvas.FillRoundBox(half, half - new Vector2(0.5f), radius, Color.White);
             return canvas;
         });
 
@@ -113,7 +113,7 @@ internal static class UiArt
             canvas.Fill(Sdf.Grow(sleeve, 7 * k), Outline);
             canvas.Fill(hand, skin);
             canvas.Fill(p => MathF.Max(knuckles(p), -Sdf.Grow(finger, 3 * k)(p)), skin);
-            canvas.Fill(p => MathF.Abs(knuckles(p)) - 2.5f * k < 0 && palm(p) < 0 ? MathF.Abs(knuckles(p)) - 2.5f * k : 1f, shade);
+            canvas.Fill(p => MathF.Max(MathF.Abs(knuckles(p)) - 2.5f * k, palm(p)), shade);
             canvas.Fill(p => Sdf.Capsule(p, P(104, 190), P(104, 140), 6 * k), new Color(1f, 0.93f, 0.85f));
             canvas.Fill(p => Sdf.RoundBox(p, P(118, 208), P(13, 10), 6 * k), new Color(1f, 0.92f, 0.88f));
             canvas.Fill(sleeve, new Color(0.29f, 0.56f, 0.89f));
@@ -210,7 +210,7 @@ internal static class UiArt
             var centre = new Vector2(width, height) / 2f;
             var half = centre - new Vector2(1f);
             var radius = height * 0.28f;
-            canvas.Fill(p => Sdf.RoundBox(p, centre, half, radius), Outline);
+            canvas.FillRoundBox(centre, half, radius, Outline);
             Func<Vector2, float> wood = p => Sdf.RoundBox(p, centre, half - new Vector2(9f), radius - 9f);
             canvas.Fill(wood, p =>
             {
