@@ -13,7 +13,7 @@ public static class GameLayout
     public const float TrestleHeight = 0.55f;
 
     /// <summary>Length of every log, along z.</summary>
-    public const float LogLength = 1.5f;
+    public const float LogLength = 1.8f;
 
     /// <summary>How far the saw travels either way from the middle before it meets its end stop.</summary>
     public const float SawTravel = 0.5f;
