@@ -27,6 +27,7 @@ public static class MainGameSceneBuilder
         var saw = SawBuilder.Build();
         var players = SawyerBuilder.BuildPair(null);
         var cameras = CameraBuilder.Build();
+        cameras.ingameCamera.AddComponent<VibrationCameraShake>();
         controller.Bind(cameras.ingameCamera, cameras, field, players, logs, saw);
     }
 }

@@ -1,0 +1,26 @@
+using System.Numerics;
+using Vessa.Platform;
+
+namespace Vessa.Tests.Game;
+
+public sealed class VibrationCameraShakeTests
+{
+    [Fact]
+    public void AVibrationShakesTheCameraForItsLengthInRealTimeAndPutsItBack()
+    {
+        using var host = new HeadlessHost(fixedDelta: 0.01f);
+        var camera = new SceneObject("camera");
+        camera.Transform.LocalPosition = new Vector3(1f, 2f, 3f);
+        var shake = camera.AddComponent<VibrationCameraShake>();
+        host.Step();
+
+        // The middle strength asks for 50 ms; slow motion does not stretch it.
+        host.World.Clock.TimeScale = 0.2f;
+        UniVibration.Vibrate(VibrationType.Middle);
+        host.Step(2);
+        Assert.NotEqual(new Vector3(1f, 2f, 3f), camera.Transform.LocalPosition);
+        host.Step(3);
+        Assert.Equal(0f, shake.Remaining);
+        Assert.Equal(new Vector3(1f, 2f, 3f), camera.Transform.LocalPosition);
+    }
+}
