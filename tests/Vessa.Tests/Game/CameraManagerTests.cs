@@ -65,6 +65,27 @@ public sealed class CameraManagerTests
         Assert.True(whenDestroyed < 57f);
     }
 
+    [Fact]
+    public void AVibrationShakesTheBuiltCameraForItsLengthInRealTimeAndPutsItBackExactly()
+    {
+        using var host = new HeadlessHost(fixedDelta: 0.01f);
+        var camera = CameraBuilder.Build().ingameCamera.Transform;
+        var rest = camera.LocalPosition;
+        host.Step();
+        host.World.Clock.TimeScale = 0.2f;
+
+        UniVibration.Vibrate(VibrationType.Middle);
+        var moved = new List<bool>();
+        for (var i = 0; i < 8; i++)
+        {
+            host.Step();
+            moved.Add(camera.LocalPosition != rest);
+        }
+
+        Assert.Equal([true, true, true, true, true, false, false, false], moved);
+        Assert.Equal(rest, camera.LocalPosition);
+    }
+
     private static (CameraManager Manager, Camera Camera) Build(float fov)
     {
         var camera = new SceneObject("Camera").AddComponent<Camera>();

@@ -5,7 +5,8 @@ namespace Vessa;
 
 /// <summary>
 /// Builds the in-game camera: tagged "MainCamera", clearing to sky blue, field of view 50, placed in front of the log
-/// and a little above it so that both sawyers (at x = ±<see cref="GameLayout.SawyerX"/>) and the log fill a portrait view.
+/// and a little above it so that both sawyers (at x = ±<see cref="GameLayout.SawyerX"/>) and the log fill a portrait view;
+/// it shakes a little with every vibration request (<see cref="CameraShake"/>).
 /// </summary>
 public static class CameraBuilder
 {
@@ -27,6 +28,7 @@ public static class CameraBuilder
         camera.BackgroundColor = SkyBlue;
         camera.NearClipPlane = 0.1f;
         camera.FarClipPlane = 200f;
+        cameraObject.AddComponent<CameraShake>();
         return rig.AddComponent(new CameraManager { ingameCamera = camera, ingameNormalFov = InGameFov });
     }
 }

@@ -1,0 +1,65 @@
+using System.Numerics;
+using R3;
+using Vessa.Platform;
+
+namespace Vessa;
+
+/// <summary>
+/// Shakes its object a little for as long as each vibration request lasts: on a desktop, which has no vibration motor,
+/// the cut and the break are felt through the picture instead. Runs on real time, so it is not slowed by slow motion.
+/// </summary>
+public sealed class CameraShake : Component
+{
+    /// <summary>How far the object moves, at most, while shaking.</summary>
+    public float amplitude = 0.012f;
+
+    private Vector3 restPosition;
+    private float remaining;
+    private bool isShaking;
+
+    protected override void OnStarted()
+    {
+        World.Broker.Receive<VibrationRequested>()
+            .Subscribe(this, static (request, shake) => shake.Shake(request.Milliseconds / 1000f))
+            .AddTo(this);
+    }
+
+    /// <summary>Shakes for <paramref name="seconds"/> of real time, or longer if a shake is already running longer.</summary>
+    public void Shake(float seconds)
+    {
+        if (!(seconds > 0f))
+        {
+            return;
+        }
+
+        if (!isShaking)
+        {
+            restPosition = Transform.LocalPosition;
+            isShaking = true;
+        }
+
+        remaining = MathF.Max(remaining, seconds);
+    }
+
+    protected override void OnLateUpdate()
+    {
+        if (!isShaking)
+        {
+            return;
+        }
+
+        if (remaining <= 0f)
+        {
+            Transform.LocalPosition = restPosition;
+            isShaking = false;
+            return;
+        }
+
+        remaining -= World.Clock.UnscaledDeltaTime;
+        // A cheap hash of the frame number: a different direction every frame, no random source to carry.
+        var frame = (uint)World.Clock.FrameCount * 2654435761u;
+        var x = ((frame & 0xFFFF) / 32767.5f) - 1f;
+        var y = (((frame >> 16) & 0xFFFF) / 32767.5f) - 1f;
+        Transform.LocalPosition = restPosition + new Vector3(x, y, 0f) * amplitude;
+    }
+}
