@@ -8,7 +8,9 @@ namespace Vessa.Platform;
 /// hands — the pelvis shifts part of the way towards where the hands are pulled, the spine leans with it, and the
 /// pelvis sinks when a leg could not otherwise reach its foot target. Effectors without a target or with zero
 /// weights leave their limb to the animation. Directions (<see cref="ElbowPole"/>, <see cref="KneePole"/>) are in
-/// the space of this component's object, whose forward (+z) is where the character faces.
+/// the space of this component's object, whose forward (+z) is where the character faces. With
+/// <see cref="CrouchFollow"/> the pelvis also sinks when the hands are pulled down, and when a hand's target is still
+/// beyond its arm's reach the whole body moves on towards it (up to <see cref="MaxReachAssist"/>).
 /// </summary>
 public sealed class BipedIK : Component
 {
@@ -27,6 +29,9 @@ public sealed class BipedIK : Component
     private float spineLean = 45f;
     private float maxSpineLean = 25f;
     private float maxPelvisDrop = 0.3f;
+    private float crouchFollow;
+    private float maxCrouch = 0.3f;
+    private float maxReachAssist = 0.25f;
 
     /// <summary>Body, left hand, right hand, left foot, right foot (in this order) once set up; empty before.</summary>
     public IReadOnlyList<IKEffector> Effectors => effectors;
@@ -68,6 +73,29 @@ public sealed class BipedIK : Component
     {
         get => maxSpineLean;
         set => maxSpineLean = RequireRange(value, 0f, 90f, nameof(MaxSpineLean));
+    }
+
+    /// <summary>Share (0..1) of the hands' pull downwards that lowers the pelvis (a crouch); upward pulls do not lift it.</summary>
+    public float CrouchFollow
+    {
+        get => crouchFollow;
+        set => crouchFollow = RequireRange(value, 0f, 1f, nameof(CrouchFollow));
+    }
+
+    /// <summary>Deepest crouch, in world units.</summary>
+    public float MaxCrouch
+    {
+        get => maxCrouch;
+        set => maxCrouch = RequireRange(value, 0f, float.MaxValue, nameof(MaxCrouch));
+    }
+
+    /// <summary>
+    /// Furthest the whole body moves on, after following and leaning, to bring a hand's target within the arm's reach.
+    /// </summary>
+    public float MaxReachAssist
+    {
+        get => maxReachAssist;
+        set => maxReachAssist = RequireRange(value, 0f, float.MaxValue, nameof(MaxReachAssist));
     }
 
     /// <summary>Furthest the pelvis sinks so that the feet reach their targets.</summary>
@@ -177,8 +205,13 @@ public sealed class BipedIK : Component
         }
 
         pelvis.Position = start + shift;
+        LeanSpine(shift - up * Vector3.Dot(shift, up), up);
+        if (!body.PullsPosition)
+        {
+            pelvis.Position += ReachAssist(leftHandGoal, rightHandGoal);
+        }
+
         pelvis.Position -= up * PelvisDrop(up);
-        LeanSpine(shift, up);
     }
 
     private Vector3 FollowHands(Vector3 leftHandGoal, Vector3 rightHandGoal, Vector3 up)
@@ -203,10 +236,34 @@ public sealed class BipedIK : Component
         }
 
         pull /= count;
-        pull -= up * Vector3.Dot(pull, up);
-        var shift = pull * bodyFollow;
+        var rise = Vector3.Dot(pull, up);
+        var shift = (pull - up * rise) * bodyFollow;
         var length = shift.Length();
-        return length > maxBodyShift ? shift * (maxBodyShift / length) : shift;
+        if (length > maxBodyShift)
+        {
+            shift *= maxBodyShift / length;
+        }
+
+        return shift - up * MathF.Min(MathF.Max(0f, -rise) * crouchFollow, maxCrouch);
+    }
+
+    /// <summary>The move that brings the farther of the pulled hands' targets within its arm's reach, at most <see cref="MaxReachAssist"/>.</summary>
+    private Vector3 ReachAssist(Vector3 leftHandGoal, Vector3 rightHandGoal)
+    {
+        var left = leftHand!.PullsPosition ? Deficit(bones!.LeftUpperArm, bones.LeftLowerArm, bones.LeftHand, leftHandGoal) : Vector3.Zero;
+        var right = rightHand!.PullsPosition ? Deficit(bones!.RightUpperArm, bones.RightLowerArm, bones.RightHand, rightHandGoal) : Vector3.Zero;
+        var move = left.LengthSquared() >= right.LengthSquared() ? left : right;
+        var length = move.Length();
+        return length > maxReachAssist ? move * (maxReachAssist / length) : move;
+    }
+
+    private static Vector3 Deficit(Transform upper, Transform lower, Transform end, Vector3 goal)
+    {
+        var root = upper.Position;
+        var reach = (Vector3.Distance(root, lower.Position) + Vector3.Distance(lower.Position, end.Position)) * 0.98f;
+        var offset = goal - root;
+        var distance = offset.Length();
+        return distance > reach ? offset * ((distance - reach) / distance) : Vector3.Zero;
     }
 
     /// <summary>How far the pelvis must sink for both pulled feet to be within reach of their targets.</summary>

@@ -15,9 +15,9 @@ namespace Vessa;
 public static class SawyerBuilder
 {
     /// <summary>Where the default foot marks stand in the sawyer's own space (+z forward): the left foot forward, the right one back.</summary>
-    public static readonly Vector3 LeftFootMark = new(-0.14f, SawyerSkeleton.AnkleHeight, 0.22f);
+    public static readonly Vector3 LeftFootMark = new(-0.14f, SawyerSkeleton.AnkleHeight, 0.16f);
 
-    public static readonly Vector3 RightFootMark = new(0.15f, SawyerSkeleton.AnkleHeight, -0.16f);
+    public static readonly Vector3 RightFootMark = new(0.15f, SawyerSkeleton.AnkleHeight, -0.12f);
 
     /// <summary>
     /// Builds one sawyer under <paramref name="parent"/> (or as a root object) at <paramref name="position"/> facing
@@ -43,6 +43,11 @@ public static class SawyerBuilder
         var anime = SawyerAnimation.Build(root, bones);
         var ik = root.AddComponent<BipedIK>();
         ik.Setup(bones.ToBiped());
+        // The saw's handle travels from behind his middle to an arm's length ahead, and sinks with the cut: the body goes with it.
+        ik.BodyFollow = 0.6f;
+        ik.MaxBodyShift = 0.3f;
+        ik.CrouchFollow = 0.5f;
+        ik.MaxCrouch = 0.3f;
         var puppet = SawyerRagdoll.Build(root.Transform, bones);
         var knockOut = puppet.SceneObject.AddComponent<RagdollCharaController>();
         // The puppet's lose-balance event, as the scene would bind it.

@@ -60,20 +60,24 @@ public sealed class BipedIKTests
         AssertNear(new Vector3(3.2f, 0.9f, 2f), biped.RightHand.Position);
     }
 
-    [Fact]
-    public void AnOutOfReachTargetStretchesTheArmStraightTowardsIt()
+    [Theory]
+    [InlineData(0f)]
+    [InlineData(0.25f)]
+    public void AnOutOfReachTargetStretchesTheArmStraightTowardsItAfterTheBodyMovedAsFarAsAllowed(float reachAssist)
     {
         using var host = new HeadlessHost();
         var biped = new StickBiped();
         var ik = biped.AddIK();
         ik.BodyFollow = 0f;
+        ik.MaxReachAssist = reachAssist;
         var shoulder = biped.RightUpperArm.Position;
         var far = Target(shoulder + new Vector3(0f, 0f, 2f));
         Pull(ik.RightHand, far, rotation: 0f);
 
         host.Step();
 
-        AssertNear(shoulder + new Vector3(0f, 0f, 0.6f), biped.RightHand.Position, 2e-3f);
+        AssertNear(new Vector3(0f, 1f, reachAssist), biped.Pelvis.Position, 1e-4f);
+        AssertNear(shoulder + new Vector3(0f, 0f, 0.6f + reachAssist), biped.RightHand.Position, 2e-3f);
         Assert.All([biped.RightLowerArm.Position, biped.RightHand.Position], p => Assert.True(float.IsFinite(p.X + p.Y + p.Z)));
     }
 
@@ -114,6 +118,7 @@ public sealed class BipedIKTests
         var biped = new StickBiped();
         var ik = biped.AddIK();
         ik.MaxBodyShift = 0.1f;
+        ik.MaxReachAssist = 0f;
         var grip = Target(biped.LeftHand.Position + new Vector3(0f, 0.3f, 2f));
         Pull(ik.LeftHand, grip, rotation: 0f);
         // The foot mark is 0.1 below where the straight leg ends: only a lower pelvis lets it stand there.
@@ -125,6 +130,25 @@ public sealed class BipedIKTests
         Assert.Equal(0.1f, biped.Pelvis.Position.Z, 1e-4f);
         Assert.True(biped.Pelvis.Position.Y < 0.91f);
         AssertNear(mark.Position, biped.LeftFoot.Position, 2e-3f);
+    }
+
+    [Theory]
+    [InlineData(-0.4f, -0.2f)]
+    [InlineData(-1f, -0.3f)]
+    [InlineData(0.3f, 0f)]
+    public void ThePelvisCrouchesForHandsPulledDownButIsNotLiftedByHandsPulledUp(float handDrop, float expectedPelvisDrop)
+    {
+        using var host = new HeadlessHost();
+        var biped = new StickBiped();
+        var ik = biped.AddIK();
+        ik.CrouchFollow = 0.5f;
+        ik.MaxReachAssist = 0f;
+        var grip = Target(biped.LeftHand.Position + new Vector3(0f, handDrop, 0f));
+        Pull(ik.LeftHand, grip, rotation: 0f);
+
+        host.Step();
+
+        Assert.Equal(1f + expectedPelvisDrop, biped.Pelvis.Position.Y, 1e-4f);
     }
 
     [Theory]
