@@ -220,9 +220,10 @@ public sealed class SceneObject
             components[i].RefreshLive();
         }
 
-        foreach (var child in Transform.Children.ToArray())
+        // By index, not a copy: switching objects on and off happens during play and must not allocate.
+        for (var i = 0; i < Transform.ChildCount; i++)
         {
-            child.SceneObject.RefreshActiveInHierarchy();
+            Transform.GetChild(i).SceneObject.RefreshActiveInHierarchy();
         }
     }
 
