@@ -26,9 +26,14 @@ public sealed class DesktopHost
             throw new ArgumentOutOfRangeException(nameof(options), Options.FrameLimit, "The frame limit must be 1 or more.");
         }
 
-        if (Options.ScreenshotPath is not null && Options.FrameLimit is null)
+        if (Options.ScreenshotPath is not null && Options.FrameLimit is null && Options.Script is null)
         {
-            throw new ArgumentException("A screenshot of the last frame needs a frame limit.", nameof(options));
+            throw new ArgumentException("A screenshot of the last frame needs a frame limit or a script.", nameof(options));
+        }
+
+        if (Options.Script is not null && Options.FrameLimit is not null)
+        {
+            throw new ArgumentException("A script ends the run itself; it takes no frame limit.", nameof(options));
         }
     }
 
@@ -85,7 +90,8 @@ public sealed class DesktopHost
 
     private int RunFrames(World world, SceneRenderer sceneRenderer, UiRenderer uiRenderer, DesktopAudio audio)
     {
-        var limit = Options.FrameLimit;
+        var script = Options.Script is { } steps ? new ScriptPlayer(steps) : null;
+        var limit = Options.FrameLimit ?? script?.LastFrame;
         var fixedStep = limit is not null;
         var width = DesktopWindow.Width;
         var height = DesktopWindow.Height;
@@ -123,7 +129,16 @@ public sealed class DesktopHost
                 continue;
             }
 
-            DesktopInput.Feed(world.Input, height);
+            ReadOnlySpan<ScriptStep> scripted = default;
+            if (script is null)
+            {
+                DesktopInput.Feed(world.Input, height);
+            }
+            else
+            {
+                scripted = script.BeginFrame((int)frames + 1, world.Input, height);
+            }
+
             var screenshotRequested = Raylib.IsKeyPressed(KeyboardKey.F12);
             world.Step(delta);
             frames++;
@@ -132,6 +147,14 @@ public sealed class DesktopHost
             sceneRenderer.Render(world, width, height);
             uiRenderer.Render(world, width, height);
             DesktopWindow.FlushDrawing();
+
+            foreach (var step in scripted)
+            {
+                if (step.Action == ScriptAction.Screenshot && !TryWriteScreenshot(step.Path!))
+                {
+                    return DesktopExitCode.Failure;
+                }
+            }
 
             var lastFrame = frames >= limit;
             if (lastFrame && Options.ScreenshotPath is { } path && !TryWriteScreenshot(path))

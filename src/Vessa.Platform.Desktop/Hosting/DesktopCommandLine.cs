@@ -12,9 +12,13 @@ public sealed record ParsedCommandLine(DesktopOptions? Options, bool HelpRequest
 public static class DesktopCommandLine
 {
     public const string Usage =
-        "Usage: Vessa.App [--frames N [--screenshot PATH]]\n" +
+        "Usage: Vessa.App [--frames N | --script FILE] [--screenshot PATH]\n" +
         "  --frames N         render N frames (stepped at a fixed frame delta), then exit\n" +
-        "  --screenshot PATH  with --frames: write a PNG of the last frame to PATH\n" +
+        "  --script FILE      play the timed input and screenshots of FILE (stepped at a fixed frame delta), then exit;\n" +
+        "                     lines like \"at 10 press 270 480\", \"at 40 release\", \"at 41 key Space down\",\n" +
+        "                     \"at 50 move 100 200\", \"at 60 screenshot shot.png\", \"at 90 quit\"\n" +
+        "                     (frames from 1; window pixels from the top left)\n" +
+        "  --screenshot PATH  with --frames or --script: write a PNG of the last frame to PATH\n" +
         "  --help             show this text\n" +
         "While running, F12 saves a screenshot into the app's data folder.";
 
@@ -24,6 +28,7 @@ public static class DesktopCommandLine
         var options = defaults ?? new DesktopOptions();
         int? frames = null;
         string? screenshot = null;
+        InputScript? script = null;
 
         for (var i = 0; i < args.Count; i++)
         {
@@ -72,17 +77,42 @@ public static class DesktopCommandLine
                     screenshot = fullPath;
                     break;
 
+                case "--script":
+                    if (script is not null)
+                    {
+                        return Fail("--script is given more than once.");
+                    }
+
+                    if (!TryTakeValue(args, ref i, out var scriptPath) || string.IsNullOrWhiteSpace(scriptPath))
+                    {
+                        return Fail("--script needs the path of the script file.");
+                    }
+
+                    var reading = InputScript.Load(scriptPath, options.Width, options.Height);
+                    if (reading.Script is null)
+                    {
+                        return Fail(string.Join('\n', reading.Errors));
+                    }
+
+                    script = reading.Script;
+                    break;
+
                 default:
                     return Fail($"Unknown argument \"{argument}\".");
             }
         }
 
-        if (screenshot is not null && frames is null)
+        if (script is not null && frames is not null)
         {
-            return Fail("--screenshot needs --frames N to say which frame to capture.");
+            return Fail("--script and --frames cannot be combined: the script's last step ends the run.");
         }
 
-        return new ParsedCommandLine(options with { FrameLimit = frames, ScreenshotPath = screenshot }, false, null);
+        if (screenshot is not null && frames is null && script is null)
+        {
+            return Fail("--screenshot needs --frames N (or --script FILE) to say which frame to capture.");
+        }
+
+        return new ParsedCommandLine(options with { FrameLimit = frames, ScreenshotPath = screenshot, Script = script }, false, null);
     }
 
     private static ParsedCommandLine Fail(string error) => new(null, false, error);

@@ -16,8 +16,14 @@ public sealed record DesktopOptions
     /// </summary>
     public int? FrameLimit { get; init; }
 
-    /// <summary>Where a PNG of the last frame is written; only together with <see cref="FrameLimit"/>.</summary>
+    /// <summary>Where a PNG of the last frame is written; only together with <see cref="FrameLimit"/> or <see cref="Script"/>.</summary>
     public string? ScreenshotPath { get; init; }
+
+    /// <summary>
+    /// When set, the script gives the input in place of the mouse and keyboard, takes its screenshots and ends
+    /// the run after its last step; frames step with the fixed delta, as with <see cref="FrameLimit"/>.
+    /// </summary>
+    public InputScript? Script { get; init; }
 }
 
 /// <summary>Process exit codes of the desktop app.</summary>

@@ -1,0 +1,334 @@
+using System.Globalization;
+using System.Numerics;
+
+namespace Vessa.Platform.Desktop;
+
+/// <summary>The outcome of reading an input script: the script, or every error found with its line.</summary>
+public sealed record InputScriptReading(InputScript? Script, IReadOnlyList<string> Errors)
+{
+    public bool IsValid => Script is not null;
+}
+
+/// <summary>
+/// Timed input and captures for a deterministic run of the app (<c>--script FILE</c>). One step a line:
+/// <code>
+/// at &lt;frame&gt; press &lt;x&gt; &lt;y&gt;      the pointer (left mouse button) goes down at x, y
+/// at &lt;frame&gt; move &lt;x&gt; &lt;y&gt;       the pointer moves there, held or not
+/// at &lt;frame&gt; release             the pointer comes up where it is
+/// at &lt;frame&gt; key &lt;name&gt; down|up   a key (Space, Enter, Escape, Left, A … Z, Digit0 … Digit9, …)
+/// at &lt;frame&gt; screenshot &lt;path&gt;   a PNG of that frame, once drawn (relative paths from the working folder)
+/// at &lt;frame&gt; quit                close after that frame (the last step closes the app anyway)
+/// </code>
+/// Frames count from 1, the first frame the host steps; every frame steps 1/60 s. Coordinates are window
+/// pixels with the origin at the top left. Lines go in frame order; blank lines and lines starting with # are skipped.
+/// </summary>
+public sealed class InputScript
+{
+    private readonly ScriptStep[] steps;
+
+    private InputScript(ScriptStep[] steps) => this.steps = steps;
+
+    public IReadOnlyList<ScriptStep> Steps => steps;
+
+    /// <summary>The frame of the last step; the run ends after it.</summary>
+    public int LastFrame => steps[^1].Frame;
+
+    internal ReadOnlySpan<ScriptStep> StepSpan => steps;
+
+    /// <summary>Reads the script file at <paramref name="path"/> for a window of the given size.</summary>
+    public static InputScriptReading Load(string path, int windowWidth, int windowHeight)
+    {
+        ArgumentNullException.ThrowIfNull(path);
+        string text;
+        try
+        {
+            text = File.ReadAllText(path);
+        }
+        catch (Exception exception) when (exception is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            return new InputScriptReading(null, [$"The script \"{path}\" cannot be read: {exception.Message}"]);
+        }
+
+        return Parse(text, path, windowWidth, windowHeight);
+    }
+
+    /// <summary>
+    /// Reads script text; <paramref name="sourceName"/> starts every error ("name:line: what is wrong").
+    /// Positions must lie inside a window of <paramref name="windowWidth"/> × <paramref name="windowHeight"/> pixels.
+    /// </summary>
+    public static InputScriptReading Parse(string text, string sourceName, int windowWidth, int windowHeight)
+    {
+        ArgumentNullException.ThrowIfNull(text);
+        ArgumentNullException.ThrowIfNull(sourceName);
+        var reader = new LineReader(sourceName, windowWidth, windowHeight);
+        var lines = text.Split('\n');
+        for (var i = 0; i < lines.Length; i++)
+        {
+            reader.Read(lines[i].Trim(), i + 1);
+        }
+
+        if (reader.Errors.Count == 0 && reader.Steps.Count == 0)
+        {
+            reader.Errors.Add($"{sourceName}: the script has no steps.");
+        }
+
+        return reader.Errors.Count > 0
+            ? new InputScriptReading(null, reader.Errors)
+            : new InputScriptReading(new InputScript(reader.Steps.ToArray()), []);
+    }
+
+    /// <summary>Reads lines in order, keeping what the checks across lines need: frame order, pointer and key states.</summary>
+    private sealed class LineReader(string sourceName, int windowWidth, int windowHeight)
+    {
+        private readonly Dictionary<Key, (bool Down, int Frame, int Line)> keys = new();
+        private int lastFrame;
+        private int lastFrameLine;
+        private int quitLine;
+        private bool pointerDown;
+        private int pointerChangeFrame;
+        private int pointerChangeLine;
+
+        public List<ScriptStep> Steps { get; } = new();
+
+        public List<string> Errors { get; } = new();
+
+        public void Read(string line, int number)
+        {
+            if (line.Length == 0 || line[0] == '#')
+            {
+                return;
+            }
+
+            var error = ReadStep(line, number);
+            if (error is not null)
+            {
+                Errors.Add($"{sourceName}:{number}: {error}");
+            }
+        }
+
+        private string? ReadStep(string line, int number)
+        {
+            var words = line.Split((char[]?)null, StringSplitOptions.RemoveEmptyEntries);
+            if (words.Length < 3 || !Is(words[0], "at"))
+            {
+                return $"expected \"at <frame> <action> …\", not \"{line}\".";
+            }
+
+            if (!int.TryParse(words[1], NumberStyles.None, CultureInfo.InvariantCulture, out var frame) || frame < 1)
+            {
+                return $"the frame must be a whole number of 1 or more, not \"{words[1]}\".";
+            }
+
+            if (quitLine > 0)
+            {
+                return $"this comes after quit (line {quitLine}), where the run ends.";
+            }
+
+            if (frame < lastFrame)
+            {
+                return $"frame {frame} comes before frame {lastFrame} of line {lastFrameLine}; lines go in frame order.";
+            }
+
+            var action = words[2];
+            var (step, error) = action.ToLowerInvariant() switch
+            {
+                "press" => ReadPointer(words, frame, number, ScriptAction.Press),
+                "move" => ReadPointer(words, frame, number, ScriptAction.Move),
+                "release" => ReadRelease(words, frame, number),
+                "key" => ReadKey(words, frame, number),
+                "screenshot" => ReadScreenshot(line, words, frame, number),
+                "quit" => ReadQuit(words, frame, number),
+                _ => (default, $"unknown action \"{action}\"; use press, move, release, key, screenshot or quit."),
+            };
+
+            if (error is not null)
+            {
+                return error;
+            }
+
+            (lastFrame, lastFrameLine) = (frame, number);
+            Steps.Add(step);
+            return null;
+        }
+
+        private (ScriptStep, string?) ReadPointer(string[] words, int frame, int number, ScriptAction action)
+        {
+            var name = action == ScriptAction.Press ? "press" : "move";
+            if (words.Length != 5)
+            {
+                return (default, $"{name} needs the window position: \"at {frame} {name} <x> <y>\".");
+            }
+
+            if (ReadCoordinate(words[3], "x", windowWidth) is { } xError)
+            {
+                return (default, xError);
+            }
+
+            if (ReadCoordinate(words[4], "y", windowHeight) is { } yError)
+            {
+                return (default, yError);
+            }
+
+            var position = new Vector2(float.Parse(words[3], CultureInfo.InvariantCulture), float.Parse(words[4], CultureInfo.InvariantCulture));
+            if (action == ScriptAction.Press)
+            {
+                if (ChangePointer(true, frame, number) is { } stateError)
+                {
+                    return (default, stateError);
+                }
+            }
+
+            return (new ScriptStep(frame, action, number, position), null);
+        }
+
+        private (ScriptStep, string?) ReadRelease(string[] words, int frame, int number)
+        {
+            if (words.Length != 3)
+            {
+                return (default, $"release takes nothing more, not \"{words[3]}\"; it lets go where the pointer is.");
+            }
+
+            return ChangePointer(false, frame, number) is { } error
+                ? (default, error)
+                : (new ScriptStep(frame, ScriptAction.Release, number), null);
+        }
+
+        // The window reports one pointer state a frame, so a press and a release need frames of their own.
+        private string? ChangePointer(bool down, int frame, int number)
+        {
+            if (pointerDown == down)
+            {
+                return down
+                    ? $"the pointer is already pressed (line {pointerChangeLine}); release it first."
+                    : "the pointer is not pressed, so it cannot be released.";
+            }
+
+            if (pointerChangeLine > 0 && pointerChangeFrame == frame)
+            {
+                return $"the pointer changed at line {pointerChangeLine} in the same frame {frame}; give each press and release a frame of its own.";
+            }
+
+            (pointerDown, pointerChangeFrame, pointerChangeLine) = (down, frame, number);
+            return null;
+        }
+
+        private (ScriptStep, string?) ReadKey(string[] words, int frame, int number)
+        {
+            if (words.Length != 5)
+            {
+                return (default, $"key needs a key and down or up: \"at {frame} key Space down\".");
+            }
+
+            if (!char.IsLetter(words[3][0]) || !Enum.TryParse<Key>(words[3], ignoreCase: true, out var key) || key == Key.None || !Enum.IsDefined(key))
+            {
+                return (default, $"unknown key \"{words[3]}\"; keys are {string.Join(", ", Enum.GetNames<Key>().Skip(1))}.");
+            }
+
+            bool down;
+            if (Is(words[4], "down"))
+            {
+                down = true;
+            }
+            else if (Is(words[4], "up"))
+            {
+                down = false;
+            }
+            else
+            {
+                return (default, $"a key goes down or up, not \"{words[4]}\".");
+            }
+
+            keys.TryGetValue(key, out var before);
+            if (before.Down == down)
+            {
+                return (default, down
+                    ? $"{key} is already down (line {before.Line}); let it up first."
+                    : $"{key} is not down, so it cannot come up.");
+            }
+
+            if (before.Line > 0 && before.Frame == frame)
+            {
+                return (default, $"{key} changed at line {before.Line} in the same frame {frame}; give each change a frame of its own.");
+            }
+
+            keys[key] = (down, frame, number);
+            return (new ScriptStep(frame, ScriptAction.Key, number, Key: key, KeyDown: down), null);
+        }
+
+        private static (ScriptStep, string?) ReadScreenshot(string line, string[] words, int frame, int number)
+        {
+            var path = RestAfterWords(line, 3);
+            if (path.Length == 0)
+            {
+                return (default, $"screenshot needs the path of the PNG file to write: \"at {frame} screenshot shot.png\".");
+            }
+
+            string fullPath;
+            try
+            {
+                fullPath = Path.GetFullPath(path);
+            }
+            catch (Exception exception) when (exception is ArgumentException or NotSupportedException or PathTooLongException)
+            {
+                return (default, $"the screenshot path \"{path}\" is not a valid path: {exception.Message}");
+            }
+
+            if (Directory.Exists(fullPath))
+            {
+                return (default, $"the screenshot path \"{path}\" is a folder; give the path of a file.");
+            }
+
+            if (Path.GetDirectoryName(fullPath) is not { } folder || !Directory.Exists(folder))
+            {
+                return (default, $"the screenshot path \"{path}\" is in a folder that does not exist.");
+            }
+
+            return (new ScriptStep(frame, ScriptAction.Screenshot, number, Path: fullPath), null);
+        }
+
+        private (ScriptStep, string?) ReadQuit(string[] words, int frame, int number)
+        {
+            if (words.Length != 3)
+            {
+                return (default, $"quit takes nothing more, not \"{words[3]}\".");
+            }
+
+            quitLine = number;
+            return (new ScriptStep(frame, ScriptAction.Quit, number), null);
+        }
+
+        private string? ReadCoordinate(string text, string axis, int extent)
+        {
+            if (!float.TryParse(text, NumberStyles.AllowLeadingSign | NumberStyles.AllowDecimalPoint, CultureInfo.InvariantCulture, out var value) || !float.IsFinite(value))
+            {
+                return $"{axis} must be a number of window pixels, not \"{text}\".";
+            }
+
+            return value >= 0f && value < extent
+                ? null
+                : $"{axis} {text} is outside the {windowWidth}×{windowHeight} window (pixels from its top left corner).";
+        }
+
+        // The path of a screenshot is the rest of the line, so it may hold spaces.
+        private static string RestAfterWords(string line, int count)
+        {
+            var index = 0;
+            for (var word = 0; word < count; word++)
+            {
+                while (index < line.Length && char.IsWhiteSpace(line[index]))
+                {
+                    index++;
+                }
+
+                while (index < line.Length && !char.IsWhiteSpace(line[index]))
+                {
+                    index++;
+                }
+            }
+
+            return line[index..].Trim();
+        }
+
+        private static bool Is(string word, string expected) => string.Equals(word, expected, StringComparison.OrdinalIgnoreCase);
+    }
+}

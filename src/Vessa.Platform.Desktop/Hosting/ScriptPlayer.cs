@@ -1,0 +1,69 @@
+using System.Numerics;
+
+namespace Vessa.Platform.Desktop;
+
+/// <summary>
+/// Plays an <see cref="InputScript"/> into the world's input in place of the window's mouse and keyboard:
+/// the pointer and the keys stay as the script last set them. Frames are asked for in increasing order.
+/// </summary>
+public sealed class ScriptPlayer
+{
+    private readonly InputScript script;
+    private int next;
+    private bool pointerDown;
+    private Vector2 pointer;
+
+    public ScriptPlayer(InputScript script)
+    {
+        ArgumentNullException.ThrowIfNull(script);
+        this.script = script;
+    }
+
+    /// <summary>The frame after which the run ends.</summary>
+    public int LastFrame => script.LastFrame;
+
+    /// <summary>
+    /// Applies the input steps of <paramref name="frame"/> and feeds the scripted pointer and keys into
+    /// <paramref name="input"/>, before the frame is stepped. Returns all of the frame's steps, so the host can
+    /// take its screenshots once the frame is drawn.
+    /// </summary>
+    public ReadOnlySpan<ScriptStep> BeginFrame(int frame, InputState input, int windowHeight)
+    {
+        ArgumentNullException.ThrowIfNull(input);
+        var all = script.StepSpan;
+        while (next < all.Length && all[next].Frame < frame)
+        {
+            next++;
+        }
+
+        var first = next;
+        while (next < all.Length && all[next].Frame == frame)
+        {
+            Apply(all[next], input);
+            next++;
+        }
+
+        input.SetContact(0, pointerDown, ScreenCoordinates.ToEngine(pointer, windowHeight));
+        return all[first..next];
+    }
+
+    private void Apply(in ScriptStep step, InputState input)
+    {
+        switch (step.Action)
+        {
+            case ScriptAction.Press:
+                pointer = step.Position;
+                pointerDown = true;
+                break;
+            case ScriptAction.Move:
+                pointer = step.Position;
+                break;
+            case ScriptAction.Release:
+                pointerDown = false;
+                break;
+            case ScriptAction.Key:
+                input.SetKey(step.Key, step.KeyDown);
+                break;
+        }
+    }
+}
