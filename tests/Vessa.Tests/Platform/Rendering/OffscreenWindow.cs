@@ -1,6 +1,6 @@
-using System.Diagnostics;
 using System.Runtime.InteropServices;
 using Raylib_cs;
+using Vessa.Tests.Window;
 
 namespace Vessa.Tests.Platform.Rendering;
 
@@ -26,8 +26,8 @@ public sealed class OpenGlFactAttribute : FactAttribute
 /// </summary>
 internal sealed class OffscreenWindow : IDisposable
 {
-    public const string XvfbPath = "/usr/bin/Xvfb";
-    private readonly Process? server;
+    public const string XvfbPath = TestDisplay.XvfbPath;
+    private readonly TestDisplay? server;
     private readonly string? previousDisplay;
 
     public OffscreenWindow(int width, int height)
@@ -35,8 +35,8 @@ internal sealed class OffscreenWindow : IDisposable
         previousDisplay = Environment.GetEnvironmentVariable("DISPLAY");
         if (string.IsNullOrEmpty(previousDisplay))
         {
-            (server, var display) = StartXvfb();
-            SetDisplay(display);
+            server = TestDisplay.Acquire();
+            SetDisplay(server.Name);
         }
 
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
@@ -59,12 +59,6 @@ internal sealed class OffscreenWindow : IDisposable
         if (server is not null)
         {
             SetDisplay(previousDisplay);
-            if (!server.HasExited)
-            {
-                server.Kill();
-                server.WaitForExit();
-            }
-
             server.Dispose();
         }
     }
@@ -80,48 +74,6 @@ internal sealed class OffscreenWindow : IDisposable
         {
             SetEnvironment("DISPLAY", display, 1);
         }
-    }
-
-    private static (Process Server, string Display) StartXvfb()
-    {
-        for (var number = 150; number < 190; number++)
-        {
-            var socket = $"/tmp/.X11-unix/X{number}";
-            if (File.Exists($"/tmp/.X{number}-lock") || File.Exists(socket))
-            {
-                continue;
-            }
-
-            var process = Process.Start(new ProcessStartInfo(XvfbPath, [$":{number}", "-screen", "0", "640x480x24", "-nolisten", "tcp"])
-            {
-                UseShellExecute = false,
-                RedirectStandardError = true,
-                RedirectStandardOutput = true,
-            })!;
-            process.ErrorDataReceived += static (_, _) => { };
-            process.OutputDataReceived += static (_, _) => { };
-            process.BeginErrorReadLine();
-            process.BeginOutputReadLine();
-            var deadline = DateTime.UtcNow.AddSeconds(15);
-            while (DateTime.UtcNow < deadline && !process.HasExited && !File.Exists(socket))
-            {
-                process.WaitForExit(50);
-            }
-
-            if (!process.HasExited && File.Exists(socket))
-            {
-                return (process, $":{number}");
-            }
-
-            if (!process.HasExited)
-            {
-                process.Kill();
-            }
-
-            process.Dispose();
-        }
-
-        throw new InvalidOperationException("Xvfb could not be started on any display from :150 to :189.");
     }
 
     [DllImport("libc", EntryPoint = "setenv")]
