@@ -130,7 +130,7 @@ internal static class InGameScreenBuilder
         ring.RectTransform.Pivot = new Vector2(0.5f);
         ring.RectTransform.AnchoredPosition = new Vector2(-4f, 132f);
         var hand = UiKit.Picture(area, "Hand", UiArt.Hand(180), Color.White, TextAnchor.LowerCenter, new Vector2(180f, 180f), new Vector2(8f, -4f));
-        area.AddComponent<TutorialHandMotion>().Bind(hand.RectTransform, ring);
+        area.AddComponent<TutorialHandMotion>().Bind(hand.RectTransform, ring, group);
         return group;
     }
 
@@ -150,9 +150,10 @@ internal static class InGameScreenBuilder
         return (animator, group);
     }
 
+    /// <summary>Small, in the upper left corner under the level label, clear of the sawyers in the middle of the screen.</summary>
     private static DebugUi BuildDebugPanel(RectTransform screen)
     {
-        var panel = UiKit.RoundedPanel(screen, "DebugUi", new Color(0f, 0f, 0f, 0.45f), TextAnchor.MiddleLeft, new Vector2(196f, 330f), new Vector2(12f, 40f), 18f);
+        var panel = UiKit.RoundedPanel(screen, "DebugUi", new Color(0f, 0f, 0f, 0.45f), TextAnchor.UpperLeft, new Vector2(196f, 330f), new Vector2(12f, -160f), 18f);
         // The panel's background takes the presses between its buttons, so they never reach the tap area below.
         panel.RaycastTarget = true;
         var debugUi = panel.AddComponent<DebugUi>();

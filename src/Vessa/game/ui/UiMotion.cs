@@ -66,18 +66,21 @@ internal sealed class TutorialHandMotion : Component
 
     private RectTransform? hand;
     private Image? ring;
+    private CanvasGroup? group;
     private Vector2 handRest;
 
-    public void Bind(RectTransform movingHand, Image pressRing)
+    public void Bind(RectTransform movingHand, Image pressRing, CanvasGroup hint)
     {
         hand = movingHand;
         ring = pressRing;
+        group = hint;
         handRest = movingHand.AnchoredPosition;
     }
 
     protected override void OnUpdate()
     {
-        if (hand is null || ring is null)
+        // Moving the hand lays the canvas out again, so it rests while the hint is invisible.
+        if (hand is null || ring is null || group is null || group.Alpha <= 0f)
         {
             return;
         }
