@@ -216,6 +216,27 @@ public sealed class MainUITests
         Assert.Equal(0f, main.TapImageCanvasGroup.Alpha);
     }
 
+    [Fact]
+    public void TheShownInGameScreenAllocatesNothingPerFrame()
+    {
+        using var fixture = new UiSceneFixture();
+        var subscriptions = new List<IDisposable>();
+        fixture.Ui.ChangeUI(GameState.InGame);
+        var downs = UiSceneFixture.Record(fixture.Main.OnPointerDownAsObservable, subscriptions);
+        fixture.Main.ShowTutorial();
+        fixture.Main.ShowTapImage();
+        fixture.Main.SetTapImage(true);
+        fixture.Host.SetKey(Key.Space, true);
+        fixture.Step(120);
+
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        fixture.Step(120);
+        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Single(downs);
+        Assert.Equal(0, allocated);
+    }
+
     /// <summary>Release builds keep the panel hidden and unwired; its own behaviour is checked there too.</summary>
     private static void ShowDeveloperPanel(UiSceneFixture fixture)
     {
