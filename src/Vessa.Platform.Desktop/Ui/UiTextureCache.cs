@@ -57,6 +57,8 @@ internal sealed unsafe class UiTextureCache : IDisposable
         }
 
         Raylib.SetTextureFilter(gpu, texture.FilterMode == FilterMode.Point ? TextureFilter.Point : TextureFilter.Bilinear);
+        // UI pictures never tile: clamping keeps one edge from bleeding into the opposite one when filtered.
+        Raylib.SetTextureWrap(gpu, TextureWrap.Clamp);
         entries[texture] = new Entry(gpu, texture.Version, texture.Width, texture.Height, frame);
         return true;
     }
