@@ -313,7 +313,9 @@ public sealed class Animator : Component
             throw new ArgumentException($"Animator on \"{Name}\" has no controller, so no parameter \"{name}\".", nameof(name));
         }
 
-        return controller.SlotOf(name, type, $"Animator on \"{Name}\"").Index;
+        // Pose callbacks look parameters up every frame: the owner's text for the error is built only when it fails.
+        var index = controller.FindSlot(name, type);
+        return index >= 0 ? index : controller.SlotOf(name, type, $"Animator on \"{Name}\"").Index;
     }
 
     private struct LayerRuntime

@@ -133,6 +133,10 @@ public sealed class AnimatorController
 
     internal bool BoolDefault(int index) => boolDefaults[index];
 
+    /// <summary>The storage index of a parameter of the expected type, or -1.</summary>
+    internal int FindSlot(string name, AnimatorParameterType expected)
+        => name is not null && parameters.TryGetValue(name, out var slot) && slot.Type == expected ? slot.Index : -1;
+
     /// <summary>The storage slot of a parameter of the expected type; a clear error names what is wrong.</summary>
     internal ParameterSlot SlotOf(string name, AnimatorParameterType expected, string owner)
     {

@@ -99,12 +99,12 @@ public abstract class Component
         SceneObject = owner;
     }
 
-    internal void RunCreated() => Guard(OnCreated, "created");
+    internal void RunCreated() => Guard(static c => c.OnCreated(), "created");
 
     internal void RunStarted()
     {
         IsStarted = true;
-        Guard(OnStarted, "started");
+        Guard(static c => c.OnStarted(), "started");
     }
 
     // Per-frame callbacks are called directly: wrapping them in a delegate would allocate every frame.
@@ -144,11 +144,11 @@ public abstract class Component
         IsLive = shouldLive;
         if (shouldLive)
         {
-            Guard(OnEnabled, "enabled");
+            Guard(static c => c.OnEnabled(), "enabled");
         }
         else
         {
-            Guard(OnDisabled, "disabled");
+            Guard(static c => c.OnDisabled(), "disabled");
         }
     }
 
@@ -164,7 +164,7 @@ public abstract class Component
 
         IsDestroyPendingFinal = true;
         RefreshLive();
-        Guard(OnDestroyed, "destroyed");
+        Guard(static c => c.OnDestroyed(), "destroyed");
         IsDestroyed = true;
         if (destroyTokenSource is not null)
         {
@@ -182,11 +182,13 @@ public abstract class Component
         }
     }
 
-    private void Guard(Action callback, string stage)
+    // Static callbacks, not method groups: a method group makes a new delegate at every call, and objects are
+    // switched on and off during play.
+    private void Guard(Action<Component> callback, string stage)
     {
         try
         {
-            callback();
+            callback(this);
         }
         catch (Exception exception)
         {
