@@ -1,0 +1,390 @@
+using System.Buffers.Binary;
+using System.Diagnostics;
+using System.Globalization;
+using System.Numerics;
+using System.Text;
+using KQ;
+using Vessa.Platform;
+using Vessa.Platform.Ui;
+using Vessa.Services.Ads;
+
+namespace Vessa.Tests.Window;
+
+/// <summary>
+/// Plays the game in the built app under a real window, driven by an input script: the title, a few strokes, a clear
+/// through the developer panel, the next stage, a broken saw, and a restart that keeps the level.
+/// </summary>
+public sealed class GameWindowTests : IDisposable
+{
+    private const int Width = 540;
+    private const int Height = 960;
+    private static readonly TimeSpan Timeout = TimeSpan.FromMinutes(5);
+    private readonly string folder = Directory.CreateTempSubdirectory("vessa-game-window-").FullName;
+
+    public void Dispose() => Directory.Delete(folder, recursive: true);
+
+    private string DataFolder => Path.Combine(folder, "data");
+
+    [DebugWindowFact]
+    public void AScriptedPlayerClearsAStageFailsTheNextAndKeepsTheLevelAfterARestart()
+    {
+        var layout = GameLayout.Measure();
+        using var display = TestDisplay.Acquire();
+
+        var first = RunScript(display.Name, "first",
+            $"""
+            # The title, then its "next".
+            at 90 screenshot {Shot("title")}
+            at 91 press {layout.TitleNext}
+            at 94 release
+            at 120 screenshot {Shot("stage1")}
+            at 128 screenshot {Shot("stage1-idle")}
+            # Three strokes: hold half a second, let go half a second; the first is captured while held.
+            at 130 press {layout.TapArea}
+            at 155 screenshot {Shot("play")}
+            at 160 release
+            at 190 press {layout.TapArea}
+            at 220 release
+            at 250 press {layout.TapArea}
+            at 280 release
+            # The developer panel's "clear" cuts the log; after the result's wait, its "next".
+            at 300 press {layout.Clear}
+            at 303 release
+            at 400 screenshot {Shot("clear")}
+            at 420 press {layout.ResultNext}
+            at 423 release
+            # Stage 2: the developer panel's "break saw", then the slow motion and the failed result.
+            at 540 screenshot {Shot("stage2")}
+            at 560 press {layout.BreakSaw}
+            at 563 release
+            at 860 screenshot {Shot("failed")}
+            # From stage 2 on an advert comes before the result's buttons.
+            at 920 press {layout.AdClose}
+            at 923 release
+            at 980 screenshot {Shot("failed-buttons")}
+            """);
+
+        Assert.True(first.ExitCode == 0, $"exit code {first.ExitCode}\n{first.Errors}");
+        var title = Load("title");
+        var stage1 = Load("stage1");
+        var stage1Idle = Load("stage1-idle");
+        var play = Load("play");
+        var clear = Load("clear");
+        var stage2 = Load("stage2");
+        var failed = Load("failed");
+        var failedButtons = Load("failed-buttons");
+
+        var states = new[] { ("title", title), ("stage 1", stage1), ("play", play), ("clear", clear), ("stage 2", stage2), ("failed", failed) };
+        foreach (var (name, shot) in states)
+        {
+            foreach (var (otherName, other) in states.Where(s => s.Item1 != name))
+            {
+                Assert.True(shot.Difference(other, Screenshot.Whole) > 2.0, $"the {name} and {otherName} screenshots are nearly the same");
+            }
+        }
+
+        // The sawyers stand still until the press: the saw band changes only while the saw is driven.
+        Assert.True(stage1.Difference(stage1Idle, layout.SawBand) < 1.0, "the scene moves before any press");
+        Assert.True(stage1.Difference(play, layout.SawBand) > 5.0, "holding the press did not move the saw");
+
+        Assert.True(title.Mean(layout.TitleSign).IsWood, $"no wooden sign on the title: {title.Mean(layout.TitleSign)}");
+        Assert.False(stage1.Mean(layout.TitleSign).IsWood, "the title's sign stays in play");
+        Assert.True(clear.Mean(layout.Ribbon).IsRed, $"the clear result shows no red ribbon: {clear.Mean(layout.Ribbon)}");
+        Assert.True(failed.Mean(layout.Ribbon).IsBlue, $"the failed result shows no blue ribbon: {failed.Mean(layout.Ribbon)}");
+        foreach (var (name, shot) in new[] { ("title", title), ("play", play), ("stage 2", stage2) })
+        {
+            var ribbon = shot.Mean(layout.Ribbon);
+            Assert.False(ribbon.IsRed || ribbon.IsBlue, $"a result ribbon on the {name} screenshot: {ribbon}");
+        }
+
+        Assert.True(clear.Mean(layout.ResultRetry).IsOrange, $"no retry button on the clear result: {clear.Mean(layout.ResultRetry)}");
+        Assert.False(failed.Mean(layout.ResultRetry).IsOrange, "the failed result's buttons came before its wait and the advert");
+        Assert.True(failedButtons.Mean(layout.ResultRetry).IsOrange, $"no retry button after the advert: {failedButtons.Mean(layout.ResultRetry)}");
+
+        var preferences = Path.Combine(DataFolder, "preferences.json");
+        Assert.True(File.Exists(preferences) && new FileInfo(preferences).Length > 0, "the progress was not saved in the data folder");
+
+        var second = RunScript(display.Name, "second",
+            $"""
+            at 90 screenshot {Shot("restart-title")}
+            at 91 press {layout.TitleNext}
+            at 94 release
+            at 120 screenshot {Shot("restart")}
+            """);
+
+        Assert.True(second.ExitCode == 0, $"exit code {second.ExitCode}\n{second.Errors}");
+        Assert.True(Load("restart-title").Mean(layout.TitleSign).IsWood, "a restart does not open on the title");
+
+        // One stage was cleared and the next failed: the restart plays stage 2 again, so its level label matches
+        // the first run's stage 2, not its stage 1.
+        var restart = Load("restart");
+        var toStage2 = restart.Difference(stage2, layout.LevelLabel);
+        var toStage1 = restart.Difference(stage1, layout.LevelLabel);
+        Assert.True(toStage2 * 2 < toStage1, $"the level label after the restart ({toStage2:0.0} from stage 2, {toStage1:0.0} from stage 1) is not stage 2's");
+    }
+
+    [Fact]
+    public void ABadScriptStopsTheAppWithItsLineBeforeAnyWindowOpens()
+    {
+        var script = Path.Combine(folder, "bad.txt");
+        File.WriteAllText(script, "at 10 press 20 30\nat 12 key Space sideways\nat 15 release\n");
+
+        var run = RunApp(display: null, "--script", script);
+
+        Assert.Equal(2, run.ExitCode);
+        Assert.Contains($"{script}:2: a key goes down or up, not \"sideways\".", run.Errors);
+        Assert.DoesNotContain("DISPLAY", run.Errors);
+    }
+
+    private string Shot(string name) => Path.Combine(folder, name + ".png");
+
+    private Screenshot Load(string name)
+    {
+        var path = Shot(name);
+        Assert.True(File.Exists(path), $"no screenshot {name} at {path}");
+        var shot = new Screenshot(Texture.DecodePng(File.ReadAllBytes(path)));
+        Assert.Equal((Width, Height), (shot.Image.Width, shot.Image.Height));
+        Assert.True(shot.ColourCount() > 16, $"the {name} screenshot is nearly a single colour");
+        return shot;
+    }
+
+    private AppRun RunScript(string display, string name, string script)
+    {
+        var path = Path.Combine(folder, name + ".txt");
+        File.WriteAllText(path, script);
+        return RunApp(display, "--script", path);
+    }
+
+    private AppRun RunApp(string? display, params string[] arguments)
+    {
+        var start = new ProcessStartInfo(DotnetHost(), [AppDll(), .. arguments])
+        {
+            UseShellExecute = false,
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            WorkingDirectory = folder,
+        };
+        start.Environment["VESSA_DATA_DIR"] = DataFolder;
+        if (display is null)
+        {
+            start.Environment.Remove("DISPLAY");
+        }
+        else
+        {
+            start.Environment["DISPLAY"] = display;
+        }
+
+        using var process = Process.Start(start)!;
+        var errors = new StringBuilder();
+        process.ErrorDataReceived += (_, line) =>
+        {
+            lock (errors)
+            {
+                errors.AppendLine(line.Data);
+            }
+        };
+        process.OutputDataReceived += static (_, _) => { };
+        process.BeginErrorReadLine();
+        process.BeginOutputReadLine();
+        if (!process.WaitForExit(Timeout))
+        {
+            process.Kill(entireProcessTree: true);
+            process.WaitForExit();
+            Assert.Fail($"the app did not exit within {Timeout.TotalSeconds} s\n{errors}");
+        }
+
+        process.WaitForExit();
+        lock (errors)
+        {
+            return new AppRun(process.ExitCode, errors.ToString());
+        }
+    }
+
+    private sealed record AppRun(int ExitCode, string Errors);
+
+    private static string DotnetHost()
+        => Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host ? host : "dotnet";
+
+    // The app's bin folder mirrors ours (bin/<configuration>/<framework>).
+    private static string AppDll()
+    {
+        var ownOutput = new DirectoryInfo(AppContext.BaseDirectory.TrimEnd(Path.DirectorySeparatorChar));
+        var repository = ownOutput.Parent!.Parent!.Parent!.Parent!.Parent!.FullName;
+        var candidate = Path.Combine(repository, "src", "Vessa.App", "bin", ownOutput.Parent!.Name, ownOutput.Name, "Vessa.App.dll");
+        Assert.True(File.Exists(candidate), $"the app is not built at '{candidate}'; build the solution first");
+        return candidate;
+    }
+
+    /// <summary>A window test that needs the developer panel, which only debug builds show.</summary>
+    private sealed class DebugWindowFactAttribute : FactAttribute
+    {
+        private static readonly bool IsReleaseBuild = BasicConfig.IsReleaseBuild;
+
+        public DebugWindowFactAttribute()
+        {
+            if (!TestDisplay.CanProvide)
+            {
+                Skip = $"No display: DISPLAY is unset and {TestDisplay.XvfbPath} is not installed.";
+            }
+            else if (IsReleaseBuild)
+            {
+                Skip = "The developer panel exists only in debug builds.";
+            }
+        }
+    }
+
+    /// <summary>
+    /// Where things are in the 540 × 960 window, read from the UI scene and the advert stand-in laid out headless:
+    /// press points in window pixels from the top left (as a script wants them), regions in screen pixels from the bottom left.
+    /// </summary>
+    private sealed record GameLayout(
+        ScriptPoint TitleNext,
+        ScriptPoint TapArea,
+        ScriptPoint Clear,
+        ScriptPoint BreakSaw,
+        ScriptPoint ResultNext,
+        ScriptPoint AdClose,
+        Rect TitleSign,
+        Rect Ribbon,
+        Rect ResultRetry,
+        Rect LevelLabel)
+    {
+        /// <summary>Where the saw and the sawyers' hands are at rest in the game camera's view.</summary>
+        public Rect SawBand => new(150f, Height - 520f, 300f, 120f);
+
+        public static GameLayout Measure()
+        {
+            using var host = new HeadlessHost(Width, Height);
+            host.World.Scenes.Register(nameof(SceneName.MainGameUi), MainGameUiSceneBuilder.Build);
+            host.World.Scenes.LoadSceneNow(nameof(SceneName.MainGameUi));
+            var ui = MainGameUiScene.Instance!;
+            foreach (var setting in ui.Settings)
+            {
+                setting.UI.SetActive(true);
+            }
+
+            var advert = StandInAdScreen.Open(host.World, "Interstitial", static () => { }, static () => { });
+            host.Step();
+
+            var debugPanel = ScreenRect(ui.Main.DebugUi);
+            var tap = ScreenRect(ui.Main.TapArea).Center;
+            Assert.False(debugPanel.Contains(tap), "the middle of the tap area lies under the developer panel");
+
+            return new GameLayout(
+                ScriptPoint.Of(ui.Title.NextButton),
+                ScriptPoint.Of(tap),
+                ScriptPoint.Of(ui.Main.DebugUi.ClearButton),
+                ScriptPoint.Of(ui.Main.DebugUi.BreakSawButton),
+                ScriptPoint.Of(ui.Result.NextButton),
+                ScriptPoint.Of(advert.CloseButton),
+                ScreenRect(ui.Title.Transform.Find("Logo")!.Find("Sign")!.SceneObject),
+                RibbonFace(ScreenRect(ui.Result.ClearObject.Transform.Find("Ribbon")!.Find("Title")!.SceneObject)),
+                ScreenRect(ui.Result.RetryButton),
+                ScreenRect(ui.Main.Level.Transform.Parent!.SceneObject));
+        }
+
+        // The ribbon's face above the letters of its title: the middle half of the title's width, its top fifth.
+        private static Rect RibbonFace(Rect title)
+            => new(title.X + title.Width / 4f, title.YMax - title.Height / 5f, title.Width / 2f, title.Height / 5f);
+
+        private static Rect ScreenRect(Component component) => ScreenRect(component.SceneObject);
+
+        private static Rect ScreenRect(SceneObject sceneObject) => RectTransform.GetOrAdd(sceneObject).ScreenRect;
+    }
+
+    /// <summary>A press point as an input script writes it: window pixels from the top left.</summary>
+    private readonly record struct ScriptPoint(float X, float Y)
+    {
+        public static ScriptPoint Of(Component control)
+            => Of(RectTransform.GetOrAdd(control.SceneObject).ScreenRect.Center);
+
+        public static ScriptPoint Of(Vector2 screen) => new(screen.X, Height - screen.Y);
+
+        public override string ToString() => string.Create(CultureInfo.InvariantCulture, $"{X:0.#} {Y:0.#}");
+    }
+
+    private readonly record struct Colour(double R, double G, double B)
+    {
+        public bool IsWood => R > G && G > B && R - B > 50;
+
+        public bool IsRed => R - G > 60 && R - B > 60;
+
+        public bool IsBlue => B - R > 15 && B - G > 10;
+
+        public bool IsOrange => R - B > 80 && G - B > 30 && R > G;
+
+        public override string ToString() => string.Create(CultureInfo.InvariantCulture, $"rgb({R:0}, {G:0}, {B:0})");
+    }
+
+    /// <summary>A window screenshot; regions are screen pixels with the origin at the bottom left, like its rows.</summary>
+    private sealed class Screenshot(Texture image)
+    {
+        public static readonly Rect Whole = new(0f, 0f, Width, Height);
+
+        public Texture Image { get; } = image;
+
+        public int ColourCount()
+        {
+            var colours = new HashSet<uint>();
+            var pixels = Image.Pixels;
+            for (var offset = 0; offset < pixels.Length; offset += 4)
+            {
+                colours.Add(BinaryPrimitives.ReadUInt32LittleEndian(pixels[offset..]));
+            }
+
+            return colours.Count;
+        }
+
+        public Colour Mean(Rect region)
+        {
+            double r = 0, g = 0, b = 0;
+            var count = 0;
+            foreach (var offset in Offsets(region))
+            {
+                r += Image.Pixels[offset];
+                g += Image.Pixels[offset + 1];
+                b += Image.Pixels[offset + 2];
+                count++;
+            }
+
+            return new Colour(r / count, g / count, b / count);
+        }
+
+        /// <summary>The mean difference of the colour channels over <paramref name="region"/>, 0 to 255.</summary>
+        public double Difference(Screenshot other, Rect region)
+        {
+            double sum = 0;
+            var count = 0;
+            foreach (var offset in Offsets(region))
+            {
+                for (var channel = 0; channel < 3; channel++)
+                {
+                    sum += Math.Abs(Image.Pixels[offset + channel] - other.Image.Pixels[offset + channel]);
+                }
+
+                count += 3;
+            }
+
+            return sum / count;
+        }
+
+        private List<int> Offsets(Rect region)
+        {
+            var x0 = Math.Clamp((int)region.X, 0, Image.Width);
+            var x1 = Math.Clamp((int)MathF.Ceiling(region.XMax), 0, Image.Width);
+            var y0 = Math.Clamp((int)region.Y, 0, Image.Height);
+            var y1 = Math.Clamp((int)MathF.Ceiling(region.YMax), 0, Image.Height);
+            Assert.True(x1 > x0 && y1 > y0, $"the region {region} lies outside the screenshot");
+            var offsets = new List<int>((x1 - x0) * (y1 - y0));
+            for (var y = y0; y < y1; y++)
+            {
+                for (var x = x0; x < x1; x++)
+                {
+                    offsets.Add((y * Image.Width + x) * 4);
+                }
+            }
+
+            return offsets;
+        }
+    }
+}
