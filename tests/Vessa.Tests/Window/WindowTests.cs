@@ -17,7 +17,7 @@ public sealed class WindowTests : IDisposable
     private string DataFolder => Path.Combine(folder, "data");
 
     [WindowFact]
-    public void AppRendersTheDemoAndWritesTheLastFrameAsPng()
+    public void AppRendersTheGameAndWritesTheLastFrameAsPng()
     {
         using var display = TestDisplay.Acquire();
         var shot = Path.Combine(folder, "shot.png");
