@@ -1,0 +1,157 @@
+using Vessa.Platform;
+
+namespace Vessa.Tests.Game.Flow;
+
+/// <summary>The app from its boot to the first frames of play: the title, the first sawyer, the tutorial and the level.</summary>
+public sealed class StageStartTests
+{
+    [Fact]
+    public void TheFirstStageAfterLaunchWaitsOnTheTitleAndNoPressMovesTheSawUntilNext()
+    {
+        using var session = new GameSession();
+        var saw = session.Saw;
+        var restX = saw.sawTr.LocalPosition.X;
+
+        Assert.Equal(GameState.Title, session.Model.State);
+        Assert.True(session.Ui.Title.SceneObject.ActiveInHierarchy);
+        Assert.False(session.Ui.Main.SceneObject.ActiveInHierarchy);
+
+        session.Press();
+        session.Host.SetKey(Key.Space, true);
+        session.StepSeconds(1f);
+        session.Release();
+        session.Host.SetKey(Key.Space, false);
+        session.Step(10);
+
+        Assert.Equal(GameState.Title, session.Model.State);
+        Assert.Equal(MoveDirection.None, session.Model.MoveDirection);
+        Assert.Equal(ActivePlayerType.None, session.Model.PlayerType);
+        Assert.Equal(restX, saw.sawTr.LocalPosition.X);
+        Assert.Equal(session.Model.CutTargetMhp, session.Model.CutTargetHp);
+
+        session.StartPlay();
+        session.Step();
+
+        Assert.True(session.Ui.Main.SceneObject.ActiveInHierarchy);
+        Assert.False(session.Ui.Title.SceneObject.ActiveInHierarchy);
+        Assert.Equal(ActivePlayerType.Player1, session.Model.PlayerType);
+        Assert.True(session.Players.Player1.marker.ActiveSelf);
+        Assert.False(session.Players.Player2.marker.ActiveSelf);
+
+        session.Press();
+        session.Step(10);
+        Assert.Equal(MoveDirection.Plus, session.Model.MoveDirection);
+        Assert.True(saw.sawTr.LocalPosition.X > restX, "The first sawyer's press drives the saw towards his side (+x).");
+    }
+
+    /// <summary>
+    /// Play begins at frame 0 and the press is first seen at <paramref name="pressFrame"/>; the tutorial is hidden at the
+    /// later of 2 s of play (frame 120) and that press.
+    /// </summary>
+    [Theory]
+    [InlineData(1, 120)]
+    [InlineData(301, 301)]
+    public void TheTutorialOfStage1HidesOnceTwoSecondsHavePassedAndThePlayerHasPressed(int pressFrame, int expectedHideFrame)
+    {
+        using var session = new GameSession();
+        session.StartPlay();
+        var tutorial = session.Ui.Main.Tutorial;
+        Assert.Equal(1f, tutorial.Alpha);
+
+        // alpha[f] is the tutorial's opacity after frame f of play.
+        var alpha = new float[expectedHideFrame + 70];
+        alpha[0] = tutorial.Alpha;
+        for (var frame = 1; frame < alpha.Length; frame++)
+        {
+            if (frame == pressFrame)
+            {
+                session.Press();
+            }
+
+            session.Step();
+            alpha[frame] = tutorial.Alpha;
+        }
+
+        // Hidden at expectedHideFrame: the one-second fade shows from the next frame and ends at exactly 0.
+        var lastFullFrame = Array.FindLastIndex(alpha, a => a == 1f);
+        Assert.Equal(expectedHideFrame, lastFullFrame);
+        var fadeEnd = expectedHideFrame + GameSession.FramesPerSecond;
+        Assert.InRange(alpha[expectedHideFrame + GameSession.FramesPerSecond / 2], 0.45f, 0.55f);
+        Assert.All(alpha[(expectedHideFrame + 1)..fadeEnd], a => Assert.InRange(a, 0f, 0.99f));
+        Assert.Equal(0f, alpha[fadeEnd + 1]);
+        Assert.Equal(0f, alpha[^1]);
+    }
+
+    /// <summary>A restart reads the stored progress: the level follows it and no tutorial is shown after stage 1.</summary>
+    [Theory]
+    [InlineData(1, "LEVEL 2")]
+    [InlineData(6, "LEVEL 7")]
+    public void LaterStagesShowTheirLevelAndNoTutorial(int clearCount, string level)
+    {
+        var folder = GameSession.FolderWithProgress(clearCount);
+        try
+        {
+            using var session = new GameSession(folder);
+            Assert.Equal(GameState.Title, session.Model.State);
+            session.StartPlay();
+            Assert.Equal(clearCount + 1, session.Model.StageNumber);
+            Assert.Equal(level, session.Ui.Main.Level.Content);
+
+            var main = session.Ui.Main;
+            for (var stroke = 0; stroke < 4; stroke++)
+            {
+                session.Stroke();
+                Assert.Equal(0f, main.Tutorial.Alpha);
+                Assert.Equal(0f, main.TapImageCanvasGroup.Alpha);
+            }
+
+            Assert.True(session.Model.CutTargetHp < session.Model.CutTargetMhp, "The strokes cut the log.");
+        }
+        finally
+        {
+            GameSession.DeleteFolder(folder);
+        }
+    }
+
+    public static TheoryData<string> DamagedEntries => new()
+    {
+        "this is no record at all",
+        "AAAA",
+        Convert.ToBase64String(Enumerable.Range(0, 48).Select(i => (byte)(i * 37 + 11)).ToArray()),
+    };
+
+    [Theory]
+    [MemberData(nameof(DamagedEntries))]
+    public void ADamagedProgressEntryStartsTheGameAtLevel1WithALoadError(string storedValue)
+    {
+        var folder = GameSession.NewDataFolder();
+        try
+        {
+            GameSession.WriteProgressEntry(folder, storedValue);
+            using (var session = new GameSession(folder))
+            {
+                var errors = session.Host.Log.Where(static entry => entry.Level >= LogLevel.Error).ToList();
+                var loadError = Assert.Single(errors);
+                Assert.StartsWith("Load Error: Vessa.UserSaveData: ", loadError.Message);
+                Assert.DoesNotContain(storedValue, loadError.Message);
+
+                Assert.Equal(GameState.Title, session.Model.State);
+                Assert.Equal(1, session.Model.StageNumber);
+                Assert.Equal("LEVEL 1", session.Ui.Main.Level.Content);
+                session.StartPlay();
+                session.Stroke();
+                Assert.True(session.Model.CutTargetHp < session.Model.CutTargetMhp, "The game plays on.");
+                Assert.Single(session.Host.Log, static entry => entry.Level >= LogLevel.Error);
+            }
+
+            // The damaged entry was replaced by a fresh record, which the next start reads without complaint.
+            using var restarted = new GameSession(folder);
+            Assert.DoesNotContain(restarted.Host.Log, static entry => entry.Level >= LogLevel.Error);
+            Assert.Equal(1, restarted.Model.StageNumber);
+        }
+        finally
+        {
+            GameSession.DeleteFolder(folder);
+        }
+    }
+}

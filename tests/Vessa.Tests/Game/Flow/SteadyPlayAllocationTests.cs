@@ -1,0 +1,56 @@
+namespace Vessa.Tests.Game.Flow;
+
+/// <summary>Once play has warmed up, the frames of the whole game (both scenes, every system) allocate nothing.</summary>
+public sealed class SteadyPlayAllocationTests
+{
+    [Fact]
+    public void AFrameOfPlayWithAPressHeldAllocatesNothing()
+    {
+        using var session = new GameSession();
+        session.StartPlay();
+        session.Press();
+        session.StepSeconds(2f);
+        Assert.Equal(MoveDirection.Plus, session.Model.MoveDirection);
+
+        var allocated = AllocatedOver(() => session.Step(120));
+
+        Assert.Equal(GameState.InGame, session.Model.State);
+        Assert.Equal(0, allocated);
+    }
+
+    /// <summary>
+    /// Presses, releases, cutting, the sawdust, the damage stages, the vibrations and the switching sawyers. A release
+    /// build: the developer panel, which writes the hit points as text at every change, is not there.
+    /// </summary>
+    [Fact]
+    public void SawingStrokesInAReleaseBuildAllocateNothingOnceWarm()
+    {
+        using var session = new GameSession(releaseBuild: true);
+        Assert.False(session.Ui.Main.DebugUi.SceneObject.ActiveSelf);
+        session.StartPlay();
+        for (var stroke = 0; stroke < 3; stroke++)
+        {
+            session.Stroke();
+        }
+
+        var hitPoints = session.Model.CutTargetHp;
+        var allocated = AllocatedOver(() =>
+        {
+            for (var stroke = 0; stroke < 4; stroke++)
+            {
+                session.Stroke();
+            }
+        });
+
+        Assert.Equal(GameState.InGame, session.Model.State);
+        Assert.True(session.Model.CutTargetHp < hitPoints, "The strokes cut the log.");
+        Assert.Equal(0, allocated);
+    }
+
+    private static long AllocatedOver(Action frames)
+    {
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        frames();
+        return GC.GetAllocatedBytesForCurrentThread() - before;
+    }
+}
