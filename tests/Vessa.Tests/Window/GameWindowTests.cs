@@ -1,8 +1,6 @@
 using System.Buffers.Binary;
-using System.Diagnostics;
 using System.Globalization;
 using System.Numerics;
-using System.Text;
 using KQ;
 using Vessa.Platform;
 using Vessa.Platform.Ui;
@@ -156,64 +154,7 @@ public sealed class GameWindowTests : IDisposable
     }
 
     private AppRun RunApp(string? display, params string[] arguments)
-    {
-        var start = new ProcessStartInfo(DotnetHost(), [AppDll(), .. arguments])
-        {
-            UseShellExecute = false,
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            WorkingDirectory = folder,
-        };
-        start.Environment["VESSA_DATA_DIR"] = DataFolder;
-        if (display is null)
-        {
-            start.Environment.Remove("DISPLAY");
-        }
-        else
-        {
-            start.Environment["DISPLAY"] = display;
-        }
-
-        using var process = Process.Start(start)!;
-        var errors = new StringBuilder();
-        process.ErrorDataReceived += (_, line) =>
-        {
-            lock (errors)
-            {
-                errors.AppendLine(line.Data);
-            }
-        };
-        process.OutputDataReceived += static (_, _) => { };
-        process.BeginErrorReadLine();
-        process.BeginOutputReadLine();
-        if (!process.WaitForExit(Timeout))
-        {
-            process.Kill(entireProcessTree: true);
-            process.WaitForExit();
-            Assert.Fail($"the app did not exit within {Timeout.TotalSeconds} s\n{errors}");
-        }
-
-        process.WaitForExit();
-        lock (errors)
-        {
-            return new AppRun(process.ExitCode, errors.ToString());
-        }
-    }
-
-    private sealed record AppRun(int ExitCode, string Errors);
-
-    private static string DotnetHost()
-        => Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host ? host : "dotnet";
-
-    // The app's bin folder mirrors ours (bin/<configuration>/<framework>).
-    private static string AppDll()
-    {
-        var ownOutput = new DirectoryInfo(AppContext.BaseDirectory.TrimEnd(Path.DirectorySeparatorChar));
-        var repository = ownOutput.Parent!.Parent!.Parent!.Parent!.Parent!.FullName;
-        var candidate = Path.Combine(repository, "src", "Vessa.App", "bin", ownOutput.Parent!.Name, ownOutput.Name, "Vessa.App.dll");
-        Assert.True(File.Exists(candidate), $"the app is not built at '{candidate}'; build the solution first");
-        return candidate;
-    }
+        => AppProcess.Run(folder, DataFolder, display, Timeout, arguments);
 
     /// <summary>A window test that needs the developer panel, which only debug builds show.</summary>
     private sealed class DebugWindowFactAttribute : FactAttribute

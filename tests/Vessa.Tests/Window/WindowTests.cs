@@ -1,6 +1,4 @@
 using System.Buffers.Binary;
-using System.Diagnostics;
-using System.Text;
 using Vessa.Platform;
 
 namespace Vessa.Tests.Window;
@@ -8,7 +6,6 @@ namespace Vessa.Tests.Window;
 /// <summary>Runs the built desktop app as its own process, the way a player or a build script starts it.</summary>
 public sealed class WindowTests : IDisposable
 {
-    private const string AppName = "Vessa.App";
     private static readonly TimeSpan Timeout = TimeSpan.FromSeconds(120);
     private readonly string folder = Directory.CreateTempSubdirectory("vessa-window-").FullName;
 
@@ -61,65 +58,5 @@ public sealed class WindowTests : IDisposable
     }
 
     private AppRun RunApp(string? display, params string[] arguments)
-    {
-        var start = new ProcessStartInfo(DotnetHost(), [AppDll(), .. arguments])
-        {
-            UseShellExecute = false,
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            WorkingDirectory = folder,
-        };
-        start.Environment["VESSA_DATA_DIR"] = DataFolder;
-        if (display is null)
-        {
-            start.Environment.Remove("DISPLAY");
-        }
-        else
-        {
-            start.Environment["DISPLAY"] = display;
-        }
-
-        using var process = Process.Start(start)!;
-        var errors = new StringBuilder();
-        process.ErrorDataReceived += (_, line) =>
-        {
-            lock (errors)
-            {
-                errors.AppendLine(line.Data);
-            }
-        };
-        process.OutputDataReceived += static (_, _) => { };
-        process.BeginErrorReadLine();
-        process.BeginOutputReadLine();
-        if (!process.WaitForExit(Timeout))
-        {
-            process.Kill(entireProcessTree: true);
-            process.WaitForExit();
-            Assert.Fail($"the app did not exit within {Timeout.TotalSeconds} s\n{errors}");
-        }
-
-        process.WaitForExit();
-        lock (errors)
-        {
-            return new AppRun(process.ExitCode, errors.ToString());
-        }
-    }
-
-    private sealed record AppRun(int ExitCode, string Errors);
-
-    private static string DotnetHost()
-        => Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host ? host : "dotnet";
-
-    // The app is built before this project; run it from its own bin folder, which mirrors ours
-    // (bin/<configuration>/<framework>) and holds its resources.
-    private static string AppDll()
-    {
-        var ownOutput = new DirectoryInfo(AppContext.BaseDirectory.TrimEnd(Path.DirectorySeparatorChar));
-        var framework = ownOutput.Name;
-        var configuration = ownOutput.Parent!.Name;
-        var repository = ownOutput.Parent!.Parent!.Parent!.Parent!.Parent!.FullName;
-        var candidate = Path.Combine(repository, "src", AppName, "bin", configuration, framework, AppName + ".dll");
-        Assert.True(File.Exists(candidate), $"the app is not built at '{candidate}'; build the solution first");
-        return candidate;
-    }
+        => AppProcess.Run(folder, DataFolder, display, Timeout, arguments);
 }

@@ -1,0 +1,78 @@
+using System.Diagnostics;
+using System.Text;
+
+namespace Vessa.Tests.Window;
+
+/// <summary>What one run of the app gave: its exit code and everything it wrote to standard error.</summary>
+internal sealed record AppRun(int ExitCode, string Errors);
+
+/// <summary>Runs the built desktop app as its own process, the way a player or a build script starts it.</summary>
+internal static class AppProcess
+{
+    private const string AppName = "Vessa.App";
+
+    /// <summary>
+    /// Runs the app in <paramref name="workingFolder"/> with its data in <paramref name="dataFolder"/>, on
+    /// <paramref name="display"/> (none: without DISPLAY); fails the test when it runs longer than <paramref name="timeout"/>.
+    /// </summary>
+    public static AppRun Run(string workingFolder, string dataFolder, string? display, TimeSpan timeout, params string[] arguments)
+    {
+        var start = new ProcessStartInfo(DotnetHost(), [AppDll(), .. arguments])
+        {
+            UseShellExecute = false,
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            WorkingDirectory = workingFolder,
+        };
+        start.Environment["VESSA_DATA_DIR"] = dataFolder;
+        if (display is null)
+        {
+            start.Environment.Remove("DISPLAY");
+        }
+        else
+        {
+            start.Environment["DISPLAY"] = display;
+        }
+
+        using var process = Process.Start(start)!;
+        var errors = new StringBuilder();
+        process.ErrorDataReceived += (_, line) =>
+        {
+            lock (errors)
+            {
+                errors.AppendLine(line.Data);
+            }
+        };
+        process.OutputDataReceived += static (_, _) => { };
+        process.BeginErrorReadLine();
+        process.BeginOutputReadLine();
+        if (!process.WaitForExit(timeout))
+        {
+            process.Kill(entireProcessTree: true);
+            process.WaitForExit();
+            Assert.Fail($"the app did not exit within {timeout.TotalSeconds} s\n{errors}");
+        }
+
+        process.WaitForExit();
+        lock (errors)
+        {
+            return new AppRun(process.ExitCode, errors.ToString());
+        }
+    }
+
+    private static string DotnetHost()
+        => Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host ? host : "dotnet";
+
+    // The app is built before this project; run it from its own bin folder, which mirrors ours
+    // (bin/<configuration>/<framework>) and holds its resources.
+    private static string AppDll()
+    {
+        var ownOutput = new DirectoryInfo(AppContext.BaseDirectory.TrimEnd(Path.DirectorySeparatorChar));
+        var framework = ownOutput.Name;
+        var configuration = ownOutput.Parent!.Name;
+        var repository = ownOutput.Parent!.Parent!.Parent!.Parent!.Parent!.FullName;
+        var candidate = Path.Combine(repository, "src", AppName, "bin", configuration, framework, AppName + ".dll");
+        Assert.True(File.Exists(candidate), $"the app is not built at '{candidate}'; build the solution first");
+        return candidate;
+    }
+}
