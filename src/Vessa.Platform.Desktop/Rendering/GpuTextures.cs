@@ -47,7 +47,7 @@ internal sealed unsafe class GpuTextures : IDisposable
 
         if (!textures.TryGetValue(texture, out var entry))
         {
-            entry = new Entry { Texture = Upload(texture), Version = texture.Version };
+            entry = new Entry { Texture = RaylibTextures.Upload(texture), Version = texture.Version };
             textures.Add(texture, entry);
         }
         else if (entry.Version != texture.Version)
@@ -59,12 +59,12 @@ internal sealed unsafe class GpuTextures : IDisposable
                     Raylib.UpdateTexture(entry.Texture, pixels);
                 }
 
-                ApplyFilter(entry.Texture, texture.FilterMode);
+                RaylibTextures.ApplyFilter(entry.Texture, texture.FilterMode);
             }
             else
             {
                 Raylib.UnloadTexture(entry.Texture);
-                entry.Texture = Upload(texture);
+                entry.Texture = RaylibTextures.Upload(texture);
             }
 
             entry.Version = texture.Version;
@@ -98,7 +98,7 @@ internal sealed unsafe class GpuTextures : IDisposable
 
         if (entry.Filter != texture.FilterMode)
         {
-            ApplyFilter(entry.Target.Texture, texture.FilterMode);
+            RaylibTextures.ApplyFilter(entry.Target.Texture, texture.FilterMode);
             entry.Filter = texture.FilterMode;
         }
 
@@ -142,25 +142,4 @@ internal sealed unsafe class GpuTextures : IDisposable
         textures.Clear();
         targets.Clear();
     }
-
-    private static Texture2D Upload(Texture texture)
-    {
-        fixed (byte* pixels = texture.Pixels)
-        {
-            var image = new Image
-            {
-                Data = pixels,
-                Width = texture.Width,
-                Height = texture.Height,
-                Mipmaps = 1,
-                Format = PixelFormat.UncompressedR8G8B8A8,
-            };
-            var uploaded = Raylib.LoadTextureFromImage(image);
-            ApplyFilter(uploaded, texture.FilterMode);
-            return uploaded;
-        }
-    }
-
-    private static void ApplyFilter(Texture2D texture, FilterMode mode)
-        => Raylib.SetTextureFilter(texture, mode == FilterMode.Point ? TextureFilter.Point : TextureFilter.Bilinear);
 }

@@ -53,10 +53,11 @@ internal sealed unsafe class UiTextureCache : IDisposable
                 Raylib.UnloadTexture(entry.Gpu);
             }
 
-            gpu = Upload(texture);
+            // Rows go up as they are stored (bottom row first); the drawing flips the source rectangle to match.
+            gpu = RaylibTextures.Upload(texture);
         }
 
-        Raylib.SetTextureFilter(gpu, texture.FilterMode == FilterMode.Point ? TextureFilter.Point : TextureFilter.Bilinear);
+        RaylibTextures.ApplyFilter(gpu, texture.FilterMode);
         // UI pictures never tile: clamping keeps one edge from bleeding into the opposite one when filtered.
         Raylib.SetTextureWrap(gpu, TextureWrap.Clamp);
         entries[texture] = new Entry(gpu, texture.Version, texture.Width, texture.Height, frame);
@@ -97,23 +98,6 @@ internal sealed unsafe class UiTextureCache : IDisposable
         }
 
         entries.Clear();
-    }
-
-    private static Texture2D Upload(Texture texture)
-    {
-        // Rows go up as they are stored (bottom row first); the drawing flips the source rectangle to match.
-        fixed (byte* pixels = texture.Pixels)
-        {
-            var image = new Image
-            {
-                Data = pixels,
-                Width = texture.Width,
-                Height = texture.Height,
-                Mipmaps = 1,
-                Format = PixelFormat.UncompressedR8G8B8A8,
-            };
-            return Raylib.LoadTextureFromImage(image);
-        }
     }
 
     private readonly record struct Entry(Texture2D Gpu, int Version, int Width, int Height, long LastUsed);
