@@ -1,3 +1,5 @@
+using Vessa.Platform;
+
 namespace Vessa;
 
 /// <summary>
@@ -22,11 +24,31 @@ public sealed class MainGameModel : SingletonClass<MainGameModel>
         this.random = random;
     }
 
+    private static bool isHideAd;
+    private static bool isShowTapImage;
+    private static bool switchesResetRegistered;
+
     /// <summary>Developer switch for recording footage: no interstitial, no debug UI.</summary>
-    public static bool IsHideAd { get; set; }
+    public static bool IsHideAd
+    {
+        get => isHideAd;
+        set
+        {
+            RegisterSwitchesReset();
+            isHideAd = value;
+        }
+    }
 
     /// <summary>Developer switch for recording footage: the in-game screen shows each press and release.</summary>
-    public static bool IsShowTapImage { get; set; }
+    public static bool IsShowTapImage
+    {
+        get => isShowTapImage;
+        set
+        {
+            RegisterSwitchesReset();
+            isShowTapImage = value;
+        }
+    }
 
     public GameState State { get; private set; }
 
@@ -117,5 +139,22 @@ public sealed class MainGameModel : SingletonClass<MainGameModel>
         }
 
         IsRetry = !isClear;
+    }
+
+    // The switches last for the process; a world's teardown (a test's host) puts them back.
+    private static void RegisterSwitchesReset()
+    {
+        if (switchesResetRegistered)
+        {
+            return;
+        }
+
+        switchesResetRegistered = true;
+        StaticResets.Register(static () =>
+        {
+            isHideAd = false;
+            isShowTapImage = false;
+            switchesResetRegistered = false;
+        });
     }
 }

@@ -5,7 +5,8 @@ namespace Vessa.Tests.Game;
 
 public sealed class ContentTests
 {
-    private const int RelaxedGap = 8;
+    // About a quarter of a second between a release and the next press: a calm rhythm.
+    private const int RelaxedGap = 16;
 
     [Fact]
     public void TheFirstLogTakesEightToTwelveGoodStrokesAndLaterStagesTakeMore()
@@ -31,14 +32,17 @@ public sealed class ContentTests
         Assert.True(strokes[0] < strokes[1] && strokes[1] < strokes[2] && strokes[2] < strokes[3], $"strokes per stage: {table}");
     }
 
-    [Fact]
-    public void PressingAgainRightAfterAReleaseSnapsTheSaw()
+    // A tenth of a second is too soon: the saw still runs the old way and the press bends it past the break.
+    [Theory]
+    [InlineData(1)]
+    [InlineData(6)]
+    public void PressingAgainRightAfterAReleaseSnapsTheSaw(int gapFrames)
     {
         using var rig = new PlayRig();
 
         for (var i = 0; i < 3; i++)
         {
-            rig.Stroke(gapFrames: 1);
+            rig.Stroke(gapFrames);
         }
 
         rig.Host.Step(15);

@@ -125,4 +125,18 @@ public sealed class MainGameModelTests
             return draws.Dequeue();
         }
     }
+
+    [Fact]
+    public void TheDeveloperSwitchesDoNotOutliveTheirWorld()
+    {
+        using (new Vessa.Platform.HeadlessHost())
+        {
+            MainGameModel.IsHideAd = true;
+            MainGameModel.IsShowTapImage = true;
+        }
+
+        using var next = new Vessa.Platform.HeadlessHost();
+        Assert.False(MainGameModel.IsHideAd);
+        Assert.False(MainGameModel.IsShowTapImage);
+    }
 }

@@ -84,7 +84,7 @@ public static class SawBuilder
             bladeRoot = bladeRoot.Transform,
             blades = [.. blades],
             solidRenderer = solidRenderer,
-            bendingConfig = new BendingConfig(power: 1f, height: 0.14f, endPosTr1: end1.Transform, endPosTr2: end2.Transform, powerDamping: 0.75f),
+            bendingConfig = new BendingConfig(power: 1f, height: 0.14f, endPosTr1: end1.Transform, endPosTr2: end2.Transform, powerDamping: 0.3f),
         });
     }
 
