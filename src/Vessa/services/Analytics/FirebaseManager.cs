@@ -151,57 +151,19 @@ public static class FirebaseManager
         => SendStringEvent(category, parameterName, value.ToString());
 
     private static void SendStringEvent(EventCategory category, ParameterNameType parameterName, string value)
-    {
-        if (!isInitialized)
-        {
-            return;
-        }
-
-        try
-        {
-            Sdk.LogEvent(category.ToString(), parameterName.ToString(), value);
-        }
-        catch (Exception exception)
-        {
-            KQDebug.LogError(exception);
-        }
-    }
+        => Send(service => service.LogEvent(category.ToString(), parameterName.ToString(), value));
 
     private static void SendIntEvent(EventCategory category, ParameterNameType parameterName, int value)
-    {
-        if (!isInitialized)
-        {
-            return;
-        }
-
-        try
-        {
-            Sdk.LogEvent(category.ToString(), parameterName.ToString(), value);
-        }
-        catch (Exception exception)
-        {
-            KQDebug.LogError(exception);
-        }
-    }
+        => Send(service => service.LogEvent(category.ToString(), parameterName.ToString(), value));
 
     private static void SendLongEvent(EventCategory category, ParameterNameType parameterName, long value)
-    {
-        if (!isInitialized)
-        {
-            return;
-        }
-
-        try
-        {
-            Sdk.LogEvent(category.ToString(), parameterName.ToString(), value);
-        }
-        catch (Exception exception)
-        {
-            KQDebug.LogError(exception);
-        }
-    }
+        => Send(service => service.LogEvent(category.ToString(), parameterName.ToString(), value));
 
     private static void SendDoubleEvent(EventCategory category, ParameterNameType parameterName, double value)
+        => Send(service => service.LogEvent(category.ToString(), parameterName.ToString(), value));
+
+    /// <summary>Hands one event to the SDK once initialised; an SDK failure ends in the error log, never in the caller.</summary>
+    private static void Send(Action<IFirebaseSdk> logEvent)
     {
         if (!isInitialized)
         {
@@ -210,7 +172,7 @@ public static class FirebaseManager
 
         try
         {
-            Sdk.LogEvent(category.ToString(), parameterName.ToString(), value);
+            logEvent(Sdk);
         }
         catch (Exception exception)
         {
