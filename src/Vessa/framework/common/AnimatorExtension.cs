@@ -8,21 +8,9 @@ public static class AnimatorExtension
 {
     /// <summary>Plays <paramref name="stateName"/> from its start, then waits as <see cref="EndAsObservable"/>.</summary>
     public static Observable<AnimatorStateInfo> PlayAsObservable(this Animator animator, string stateName, int layer = 0)
-    {
-        ArgumentNullException.ThrowIfNull(animator);
-        ArgumentException.ThrowIfNullOrEmpty(stateName);
-        ThrowIfUnknown(animator, stateName, layer);
-        var before = CurrentOrNone(animator, layer);
-        animator.Play(stateName, layer);
-        return Ticks(animator)
-            .SkipWhile(_ => !animator.IsInitialized)
-            .TakeWhile(_ => animator.IsActiveAndEnabled)
-            .SkipWhile(_ => IsReplayPending(animator, before, layer))
-            .Select(_ => animator.GetCurrentStateInfo(layer))
-            .SkipWhile(info => !info.IsName(stateName))
+        => PlayFromEntry(animator, stateName, layer)
             .Where(info => !info.IsName(stateName) || info.NormalizedTime >= 1f)
             .Take(1);
-    }
 
     /// <summary>
     /// The current state of <paramref name="layer"/> once, when it has played through, then completes.
@@ -52,21 +40,9 @@ public static class AnimatorExtension
 
     /// <summary>Plays the state and reports its normalised time at every frame update while it plays (below 1).</summary>
     public static Observable<float> PlayProgressAsObservable(this Animator animator, string stateName, int layer = 0)
-    {
-        ArgumentNullException.ThrowIfNull(animator);
-        ArgumentException.ThrowIfNullOrEmpty(stateName);
-        ThrowIfUnknown(animator, stateName, layer);
-        var before = CurrentOrNone(animator, layer);
-        animator.Play(stateName, layer);
-        return Ticks(animator)
-            .SkipWhile(_ => !animator.IsInitialized)
-            .TakeWhile(_ => animator.IsActiveAndEnabled)
-            .SkipWhile(_ => IsReplayPending(animator, before, layer))
-            .Select(_ => animator.GetCurrentStateInfo(layer))
-            .SkipWhile(info => !info.IsName(stateName))
+        => PlayFromEntry(animator, stateName, layer)
             .TakeWhile(info => info.IsName(stateName) && info.NormalizedTime < 1f)
             .Select(static info => info.NormalizedTime);
-    }
 
     /// <summary>Waits, without playing anything, until the named state has been entered and played through (or left).</summary>
     public static Observable<AnimatorStateInfo> WaitAsObservable(this Animator animator, string stateName, int layer = 0)
@@ -91,6 +67,22 @@ public static class AnimatorExtension
     }
 
     private static Observable<Unit> Ticks(Animator animator) => animator.UpdateAsObservable();
+
+    /// <summary>Plays the state from its start and reports the layer's current state every frame from the one it is entered.</summary>
+    private static Observable<AnimatorStateInfo> PlayFromEntry(Animator animator, string stateName, int layer)
+    {
+        ArgumentNullException.ThrowIfNull(animator);
+        ArgumentException.ThrowIfNullOrEmpty(stateName);
+        ThrowIfUnknown(animator, stateName, layer);
+        var before = CurrentOrNone(animator, layer);
+        animator.Play(stateName, layer);
+        return Ticks(animator)
+            .SkipWhile(_ => !animator.IsInitialized)
+            .TakeWhile(_ => animator.IsActiveAndEnabled)
+            .SkipWhile(_ => IsReplayPending(animator, before, layer))
+            .Select(_ => animator.GetCurrentStateInfo(layer))
+            .SkipWhile(info => !info.IsName(stateName));
+    }
 
     /// <summary>
     /// Replaying the state that is already current: until the animator applies the restart, its current
