@@ -62,14 +62,6 @@ public static class EngineLog
         return new SinkRegistration(sink);
     }
 
-    internal static void ClearSinks()
-    {
-        lock (gate)
-        {
-            sinks.Clear();
-        }
-    }
-
     private sealed class SinkRegistration(Action<LogEntry> sink) : IDisposable
     {
         public void Dispose()

@@ -15,9 +15,6 @@ public sealed class MainGameUiScene : SingletonComponent<MainGameUiScene>
     private Camera? mainCamera;
     private bool isInitialized;
 
-    /// <summary>The UI scene's own camera; the screens draw as overlays, so it may be none.</summary>
-    public Camera? UiCamera { get; set; }
-
     /// <summary>Which screen object is shown in which game state; one object may be listed for several states.</summary>
     public IReadOnlyList<UISetting> Settings => settings;
 
