@@ -240,4 +240,44 @@ public sealed class StageEndTests
         Assert.Single(session.World.Scenes.ActiveScene.GetRootObjects(), root => root.GetComponent<MainGameScene>() is not null);
         Assert.True(session.IsUncovered);
     }
+
+    [Fact]
+    public void NextAndRetryClickedTogetherStartOneReload()
+    {
+        using var session = new GameSession();
+        var builds = 0;
+        session.World.Scenes.Register(nameof(SceneName.MainGame), scene =>
+        {
+            builds++;
+            MainGameSceneBuilder.Build(scene);
+        });
+        session.StartPlay();
+        session.World.Broker.Publish(new BreakSawMessageBrokerData { BrokenCenter = 0f });
+        session.Host.StepUntil(() => session.Ui.Result.NextButton.SceneObject.ActiveInHierarchy);
+
+        session.Ui.Result.NextButton.OnPointerClick(new PointerEventData(0));
+        session.Ui.Result.RetryButton.OnPointerClick(new PointerEventData(1));
+        session.WaitForReload();
+        session.StepSeconds(2f);
+
+        Assert.Equal(1, builds);
+    }
+
+    [Fact]
+    public void LeavingTheSceneDuringTheSlowMotionPutsTheTimeScaleBack()
+    {
+        using var session = new GameSession();
+        session.StartPlay();
+        session.World.Broker.Publish(new BreakSawMessageBrokerData { BrokenCenter = 0f });
+        session.Host.StepUntil(() => session.Model.State == GameState.Failed);
+        session.Step(5);
+        Assert.True(session.World.Clock.TimeScale < 1f);
+
+        // The developer panel's reset reloads the scene in the middle of the slow motion.
+        SequenceManager.Instance.ChangeScene(SceneName.MainGame, true).Forget();
+        session.WaitForReload();
+
+        Assert.Equal(1f, session.World.Clock.TimeScale);
+        Assert.Equal(GameState.InGame, session.Model.State);
+    }
 }
