@@ -4,9 +4,9 @@ namespace Vessa.Tests.Support;
 public static class TestBuild
 {
 #if DEBUG
-    public const bool IsDebug = true;
+    public static readonly bool IsDebug = true;
 #else
-    public const bool IsDebug = false;
+    public static readonly bool IsDebug = false;
 #endif
 
     public const string DebugOnlyReason = "Debug-only behaviour: a Release build switches debug mode off.";
