@@ -1,3 +1,4 @@
+using Vessa.Tests.Support;
 namespace Vessa.Tests.Services;
 
 /// <summary>The advert manager against a scripted SDK: the order of its SDK calls, its callbacks and its retries.</summary>
@@ -20,10 +21,12 @@ public sealed class AdNetworkManagerTests
     }
 
     [Theory]
-    [InlineData(true, ServiceHost.TestKey)]
-    [InlineData(false, ServiceHost.ReleaseKey)]
-    public void InitializeSetsTheSdkUpWithTheKeyOfTheBuildAndStartsAnInterstitialLoad(bool isDebugMode, string expectedKey)
+    [InlineData(true)]
+    [InlineData(false)]
+    public void InitializeSetsTheSdkUpWithTheKeyOfTheBuildAndStartsAnInterstitialLoad(bool isDebugMode)
     {
+        // Only a debug build with debug mode on uses the test key; a release build always uses the release key.
+        var expectedKey = isDebugMode && TestBuild.IsDebug ? ServiceHost.TestKey : ServiceHost.ReleaseKey;
         var (services, sdk, _) = Start(isDebugMode);
         using var _ = services;
 

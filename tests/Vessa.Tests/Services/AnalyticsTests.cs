@@ -1,3 +1,4 @@
+using Vessa.Tests.Support;
 using Vessa.Services.Analytics;
 
 namespace Vessa.Tests.Services;
@@ -117,7 +118,7 @@ public sealed class AnalyticsTests
         Assert.Equal(mainThread, initializedOn);
         Assert.Equal(0, errors);
         Assert.Equal([IFirebaseSdk.EventAppOpen], sdk.Events);
-        Assert.Equal(["Firebase Initialized."], services.DebugLines);
+        Assert.Equal(TestBuild.DebugLog("Firebase Initialized."), services.DebugLines);
     }
 
     [Theory]
@@ -139,7 +140,7 @@ public sealed class AnalyticsTests
         Assert.Equal((0, withErrorAction ? 1 : 0), (initialized, errors));
         Assert.False(FirebaseManager.IsInitialized);
         Assert.Empty(sdk.Events);
-        Assert.Equal(["<color=red>Firebase Initialization Error.</color>"], services.DebugLines);
+        Assert.Equal(TestBuild.DebugLog("<color=red>Firebase Initialization Error.</color>"), services.DebugLines);
     }
 
     [Fact]
@@ -160,10 +161,10 @@ public sealed class AnalyticsTests
                 """{"name":"ResultScene","parameter":"ClickButton","value":"Next"}""",
             ],
             Lines(FirebaseFile(services)));
-        Assert.Equal(["Firebase Initialized.", "●Firebase\u3000Boot送信前", "●Firebase\u3000Boot送信後"], services.DebugLines);
+        Assert.Equal(TestBuild.DebugLog("Firebase Initialized.", "●Firebase\u3000Boot送信前", "●Firebase\u3000Boot送信後"), services.DebugLines);
     }
 
-    [Fact]
+    [DebugBuildFact]
     public void AFailedSendIsLoggedAsAnErrorAndNeverReachesTheCaller()
     {
         using var services = new ServiceHost();

@@ -1,3 +1,4 @@
+using Vessa.Tests.Support;
 using KQ;
 using Vessa.Platform;
 using Vessa.Tests.Framework.Debug;
@@ -31,10 +32,12 @@ public sealed class BootSceneTests
         Assert.Equal("MainGame", world.Scenes.ActiveScene.Name);
         Assert.Equal(SceneName.Boot, SequenceManager.Instance.PrevSceneName);
         Assert.Equal(["0: initialised (covered)", "0: load resources (covered)", "0: set up (covered)"], events);
-        Assert.Equal(BasicConfig.Instance!.IsDebugMode, isDebugMode);
-        Assert.Equal(!isDebugMode, SocialSdk.IsInitialized);
-        Assert.Equal(isDebugMode ? 0 : 1, SocialSdk.ActivationCount);
-        Assert.Equal(isDebugMode ? 0 : 1, host.Log.Count(e => e.Message == "Social SDK: app activated."));
+        // A release build runs as a release build whatever the asset says: the social SDK starts there.
+        var debugBuild = isDebugMode && TestBuild.IsDebug;
+        Assert.Equal(debugBuild, BasicConfig.Instance!.IsDebugMode);
+        Assert.Equal(!debugBuild, SocialSdk.IsInitialized);
+        Assert.Equal(debugBuild ? 0 : 1, SocialSdk.ActivationCount);
+        Assert.Equal(debugBuild ? 0 : 1, host.Log.Count(e => e.Message == "Social SDK: app activated."));
         // The services report their own trouble (no advert keys in this test build); the boot itself raises none.
         Assert.DoesNotContain(configured.Errors, message => message.Contains("unawaited step") || message.Contains("callback"));
     }

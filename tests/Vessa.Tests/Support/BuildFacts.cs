@@ -1,3 +1,4 @@
+using Vessa.Tests.Support;
 namespace Vessa.Tests.Support;
 
 /// <summary>Which build the test assembly was compiled as; debug features exist only in Debug builds.</summary>
@@ -8,6 +9,9 @@ public static class TestBuild
 #else
     public static readonly bool IsDebug = false;
 #endif
+
+    /// <summary>The debug-log lines a test expects: the lines in Debug builds, none in Release builds.</summary>
+    public static string[] DebugLog(params string[] lines) => IsDebug ? lines : [];
 
     public const string DebugOnlyReason = "Debug-only behaviour: a Release build switches debug mode off.";
     public const string ReleaseOnlyReason = "Release-build behaviour: a Debug build keeps the developer features.";

@@ -1,3 +1,4 @@
+using Vessa.Tests.Support;
 using KQ;
 using Vessa.Platform;
 
@@ -13,7 +14,7 @@ public sealed class BasicConfigTests
         var config = BasicConfig.Instance;
 
         Assert.NotNull(config);
-        Assert.True(config.IsDebugMode);
+        Assert.Equal(TestBuild.IsDebug, config.IsDebugMode);
         Assert.Equal("secret-key-of-32-characters-1234", config.EncryptHashKey);
         Assert.Equal("77", config.BuildNumber);
         Assert.Equal("1.2.3", config.BuildVersion);

@@ -1,3 +1,4 @@
+using Vessa.Tests.Support;
 using KQ;
 
 namespace Vessa.Tests.Framework.Debug;
@@ -30,6 +31,22 @@ public sealed class KQDebugTests
         Assert.Empty(KQDebug.ViewerLogs);
     }
 
+    [ReleaseBuildFact]
+    public void AReleaseBuildRecordsNothingEvenWithTheAssetsDebugSwitchOn()
+    {
+        using var configured = new ConfiguredHost(isDebugMode: true);
+        var own = new KQDebug("Network", true);
+
+        KQDebug.Log("a");
+        KQDebug.LogError("c");
+        own.AddLog("d");
+
+        Assert.False(KQDebug.IsActiveLog);
+        Assert.Empty(KQDebug.BasicLogObject.Logs);
+        Assert.Empty(own.Logs);
+        Assert.Empty(KQDebug.ViewerLogs);
+    }
+
     [Fact]
     public void WithoutAConfigurationDebugModeIsOff()
     {
@@ -41,7 +58,7 @@ public sealed class KQDebugTests
         Assert.Empty(KQDebug.BasicLogObject.Logs);
     }
 
-    [Fact]
+    [DebugBuildFact]
     public void LinesCarryTheColourMarkUpAndTheOutputListsKeysThenLines()
     {
         using var configured = new ConfiguredHost(isDebugMode: true);
@@ -71,7 +88,7 @@ public sealed class KQDebugTests
         Assert.Equal("", log.LogString);
     }
 
-    [Fact]
+    [DebugBuildFact]
     public void OnlyLogsMadeForTheViewerWhileDebugModeIsOnAreListedInOrder()
     {
         using var configured = new ConfiguredHost(isDebugMode: true);
@@ -101,7 +118,7 @@ public sealed class KQDebugTests
         Assert.False(KQDebug.IsActiveLog);
     }
 
-    [Fact]
+    [DebugBuildFact]
     public void AWorkerThreadAndTheMainThreadWritingTogetherKeepEveryLineWhole()
     {
         using var configured = new ConfiguredHost(isDebugMode: true);
