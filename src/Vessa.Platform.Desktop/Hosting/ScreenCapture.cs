@@ -37,22 +37,14 @@ internal static unsafe class ScreenCapture
 
         try
         {
-            var size = 0;
-            var fileType = stackalloc sbyte[] { (sbyte)'.', (sbyte)'p', (sbyte)'n', (sbyte)'g', 0 };
-            var data = Raylib.ExportImageToMemory(image, fileType, &size);
-            if (data == null || size <= 0)
+            if (image.Format != PixelFormat.UncompressedR8G8B8A8)
             {
-                throw new InvalidOperationException("The window's pixels could not be encoded as PNG.");
+                throw new InvalidOperationException($"The window's pixels came back as {image.Format}, not 8-bit RGBA.");
             }
 
-            try
-            {
-                return new ReadOnlySpan<byte>(data, size).ToArray();
-            }
-            finally
-            {
-                Raylib.MemFree(data);
-            }
+            // Screen pixels come back with rows top down, as PNG files store them.
+            var rgba = new ReadOnlySpan<byte>(image.Data, image.Width * image.Height * 4);
+            return PngFile.EncodeRowsTopDown(image.Width, image.Height, rgba);
         }
         finally
         {

@@ -78,7 +78,7 @@ public class Texture
     /// <summary>Decodes a PNG file; throws <see cref="InvalidDataException"/> saying what is wrong with a bad or unsupported file.</summary>
     public static Texture DecodePng(ReadOnlySpan<byte> png, string name = "Texture")
     {
-        var image = PngCodec.Decode(png);
+        var image = PngFile.Decode(png);
         var texture = new Texture(image.Width, image.Height) { Name = name };
         image.Pixels.CopyTo(texture.pixels!, 0);
         return texture;
@@ -98,7 +98,7 @@ public class Texture
     /// <summary>Replaces size and pixels with a decoded PNG file; on a bad file nothing changes.</summary>
     public void LoadImage(ReadOnlySpan<byte> png)
     {
-        var image = PngCodec.Decode(png);
+        var image = PngFile.Decode(png);
         Width = image.Width;
         Height = image.Height;
         pixels = image.Pixels;
@@ -106,7 +106,7 @@ public class Texture
     }
 
     /// <summary>This texture as a PNG file (8-bit RGBA).</summary>
-    public byte[] EncodePng() => PngCodec.Encode(Width, Height, RequirePixels());
+    public byte[] EncodePng() => PngFile.Encode(Width, Height, RequirePixels());
 
     /// <summary>Changes the size; the pixels become transparent black.</summary>
     public void Reinitialize(int width, int height)

@@ -47,6 +47,23 @@ public sealed class PngTests
 
         var paletted = PngFixture.Build(3, 1, colorType: 3, bitDepth: 8, [[1, 0, 1]], filter: 0, palette: [1, 2, 3, 4, 5, 6], paletteAlpha: [9]);
         Assert.Equal(new byte[] { 4, 5, 6, 255, 1, 2, 3, 9, 4, 5, 6, 255 }, Texture.DecodePng(paletted).Pixels.ToArray());
+
+        var fourBitGrey = PngFixture.Build(2, 1, colorType: 0, bitDepth: 4, [[0x1F]], filter: 0);
+        Assert.Equal(new byte[] { 17, 17, 17, 255, 255, 255, 255, 255 }, Texture.DecodePng(fourBitGrey).Pixels.ToArray());
+    }
+
+    [Fact]
+    public void InterlacedFilesDecodeToTheSamePixels()
+    {
+        // A 2×2 image in Adam7 order: pass 1 holds (0, 0), pass 6 holds (1, 0), pass 7 the whole second row.
+        var interlaced = PngFixture.Build(2, 2, colorType: 2, bitDepth: 8, [[1, 1, 1], [2, 2, 2], [3, 3, 3, 4, 4, 4]], filter: 0, interlace: 1);
+
+        var texture = Texture.DecodePng(interlaced);
+
+        Assert.Equal(Color.FromBytes(1, 1, 1), texture.GetPixel(0, 1)); // top row of the file
+        Assert.Equal(Color.FromBytes(2, 2, 2), texture.GetPixel(1, 1));
+        Assert.Equal(Color.FromBytes(3, 3, 3), texture.GetPixel(0, 0));
+        Assert.Equal(Color.FromBytes(4, 4, 4), texture.GetPixel(1, 0));
     }
 
     [Fact]
@@ -67,19 +84,18 @@ public sealed class PngTests
     {
         var good = PngFixture.Build(3, 2, colorType: 6, bitDepth: 8, RgbaRowsTopDown, filter: 0);
         var damaged = (byte[])good.Clone();
-        damaged[20] ^= 0x01; // inside the header chunk
+        damaged[20] ^= 0x01; // the height's top byte: 2 becomes 16777218
         var truncatedData = PngFixture.Build(3, 2, colorType: 6, bitDepth: 8, [RgbaRowsTopDown[0]], filter: 0, declaredHeight: 2);
 
         (byte[] File, string Message)[] cases =
         [
             ("GIF89a"u8.ToArray(), "Not a PNG file"),
-            (damaged, "IHDR at byte 8 is damaged"),
-            (good[..45], "claims"),
-            (truncatedData, "ends before the last row"),
-            (PngFixture.Build(3, 2, colorType: 6, bitDepth: 8, RgbaRowsTopDown, filter: 0, interlace: 1), "Interlaced"),
-            (PngFixture.Build(2, 1, colorType: 0, bitDepth: 4, [[0x12]], filter: 0), "4 bits a channel"),
-            (PngFixture.Build(1, 1, colorType: 6, bitDepth: 8, [[0, 0, 0, 0]], filter: 0, declaredWidth: 100_000), "100000×1 is not accepted"),
-            (PngFixture.Build(1, 1, colorType: 6, bitDepth: 8, [[0, 0, 0, 0]], filter: 9), "unknown filter 9"),
+            (good[..20], "ends inside its header"),
+            (damaged, "claims a size of 3×16777218"),
+            (good[..45], "could not be decoded"),
+            (truncatedData, "could not be decoded"),
+            (PngFixture.Build(1, 1, colorType: 6, bitDepth: 8, [[0, 0, 0, 0]], filter: 0, declaredWidth: 100_000), "claims a size of 100000×1"),
+            (PngFixture.Build(1, 1, colorType: 6, bitDepth: 8, [[0, 0, 0, 0]], filter: 9), "could not be decoded"),
         ];
         foreach (var (file, message) in cases)
         {
@@ -109,7 +125,7 @@ public sealed class PngTests
             Assert.Equal(Color.Red, saw.GetPixel(0, 1));
             Assert.Null(host.World.Resources.Load<Texture>("missing"));
             Assert.Null(host.World.Resources.Load<Texture>("broken"));
-            Assert.Contains(host.Log, entry => entry.Level == LogLevel.Error && entry.Message.Contains("\"broken\"") && entry.Message.Contains("ends before its IEND"));
+            Assert.Contains(host.Log, entry => entry.Level == LogLevel.Error && entry.Message.Contains("\"broken\"") && entry.Message.Contains("ends inside its header"));
         }
         finally
         {
@@ -142,7 +158,7 @@ public sealed class PngTests
                 raw.WriteByte(filter);
                 for (var i = 0; i < row.Length; i++)
                 {
-                    int left = i >= bpp ? row[i - bpp] : 0, up = previous?[i] ?? 0, upLeft = i >= bpp && previous is not null ? previous[i - bpp] : 0;
+                    int left = i >= bpp ? row[i - bpp] : 0, up = i < previous?.Length ? previous[i] : 0, upLeft = i >= bpp && i - bpp < previous?.Length ? previous[i - bpp] : 0;
                     var predictor = filter switch
                     {
                         1 => left,
