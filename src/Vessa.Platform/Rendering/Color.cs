@@ -38,6 +38,55 @@ public readonly record struct Color(float R, float G, float B, float A = 1f)
 
     public Color WithAlpha(float alpha) => this with { A = alpha };
 
+    /// <summary>Hue, saturation and value of the colour's red, green and blue, each 0 to 1 (alpha is left out).</summary>
+    public static (float Hue, float Saturation, float Value) RgbToHsv(Color color)
+    {
+        var max = MathF.Max(color.R, MathF.Max(color.G, color.B));
+        var min = MathF.Min(color.R, MathF.Min(color.G, color.B));
+        var range = max - min;
+        if (range <= 0f)
+        {
+            return (0f, 0f, max);
+        }
+
+        float sector;
+        if (max == color.R)
+        {
+            sector = (color.G - color.B) / range;
+        }
+        else if (max == color.G)
+        {
+            sector = 2f + (color.B - color.R) / range;
+        }
+        else
+        {
+            sector = 4f + (color.R - color.G) / range;
+        }
+
+        var hue = sector / 6f;
+        return (hue < 0f ? hue + 1f : hue, max > 0f ? range / max : 0f, max);
+    }
+
+    /// <summary>The opaque colour of a hue, saturation and value, each 0 to 1 (a hue of 1 is red again).</summary>
+    public static Color HsvToRgb(float hue, float saturation, float value)
+    {
+        var scaled = (hue - MathF.Floor(hue)) * 6f;
+        var sector = (int)scaled % 6;
+        var fraction = scaled - MathF.Floor(scaled);
+        var p = value * (1f - saturation);
+        var q = value * (1f - saturation * fraction);
+        var t = value * (1f - saturation * (1f - fraction));
+        return sector switch
+        {
+            0 => new Color(value, t, p),
+            1 => new Color(q, value, p),
+            2 => new Color(p, value, t),
+            3 => new Color(p, q, value),
+            4 => new Color(t, p, value),
+            _ => new Color(value, p, q),
+        };
+    }
+
     public Vector4 ToVector4() => new(R, G, B, A);
 
     /// <summary>The channel as a byte, clamped to 0..255 and rounded.</summary>
