@@ -1,14 +1,16 @@
 namespace Vessa.Platform;
 
-/// <summary>The table of layer names, numbers 0..31. The app names its own layers at start-up.</summary>
+/// <summary>
+/// The table of layer names, numbers 0..31. The app names its own layers at start-up; the names last for one run
+/// of the engine (the world's registry holds them).
+/// </summary>
 public static class Layers
 {
     public const int Count = 32;
 
     private static readonly string[] builtIn = ["Default", "TransparentFX", "Ignore Raycast", "", "Water", "UI"];
-    private static readonly string[] names = new string[Count];
 
-    static Layers() => Reset();
+    private static string[] Names => WorldRegistry.Current.Get<LayerNames>().Names;
 
     /// <summary>The number of a named layer, or -1 when no layer has that name.</summary>
     public static int NameToLayer(string name)
@@ -18,10 +20,10 @@ public static class Layers
             return -1;
         }
 
-        return Array.IndexOf(names, name);
+        return Array.IndexOf(Names, name);
     }
 
-    public static string LayerToName(int layer) => layer is >= 0 and < Count ? names[layer] : "";
+    public static string LayerToName(int layer) => layer is >= 0 and < Count ? Names[layer] : "";
 
     /// <summary>Names a user layer (6..31).</summary>
     public static void Define(int layer, string name)
@@ -32,12 +34,17 @@ public static class Layers
         }
 
         ArgumentException.ThrowIfNullOrEmpty(name);
-        names[layer] = name;
+        Names[layer] = name;
     }
 
-    internal static void Reset()
+    private sealed class LayerNames
     {
-        Array.Fill(names, "");
-        builtIn.CopyTo(names, 0);
+        public LayerNames()
+        {
+            Array.Fill(Names, "");
+            builtIn.CopyTo(Names, 0);
+        }
+
+        public string[] Names { get; } = new string[Count];
     }
 }

@@ -29,7 +29,7 @@ public interface IFrameSystem
 /// <summary>
 /// Everything one running engine holds: clocks, scenes, objects, input, resources and systems.
 /// One world runs at a time; hosts create it, step it frame by frame and dispose it, which tears down
-/// every object and every registered process-wide state.
+/// every object and its registry of process-wide state.
 /// </summary>
 /// <remarks>
 /// Frame order: clock → input snapshot → <see cref="FramePhase.Input"/> → pending scene loads →
@@ -61,7 +61,7 @@ public sealed class World : IDisposable
         }
 
         // State left behind by code that ran while no world existed starts fresh with this world too.
-        StaticResets.RunAll();
+        WorldRegistry.ClearDetached();
 
         Clock = new GameClock();
         UpdateTicks = new FrameTickProvider(Clock);
@@ -94,6 +94,9 @@ public sealed class World : IDisposable
 
     /// <summary>The running world, or none between hosts.</summary>
     public static World? Current => current;
+
+    /// <summary>Singletons and other process-wide state of this run of the engine, torn down with it.</summary>
+    public WorldRegistry Registry { get; } = new();
 
     public GameClock Clock { get; }
 
@@ -260,8 +263,7 @@ public sealed class World : IDisposable
             GameTime.Clear();
             RealTime.Clear();
             Broker.Clear();
-            StaticResets.RunAll();
-            Layers.Reset();
+            Registry.Clear();
         }
         finally
         {

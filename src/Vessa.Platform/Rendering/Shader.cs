@@ -77,7 +77,6 @@ public sealed partial class Shader
     private static readonly object gate = new();
     private static readonly Dictionary<string, int> idsByName = new(StringComparer.Ordinal);
     private static readonly List<string> namesById = new();
-    private static readonly Dictionary<string, Shader> custom = new(StringComparer.Ordinal);
 
     private readonly ShaderUniform[] uniforms;
 
@@ -161,7 +160,8 @@ public sealed partial class Shader
                 return UnlitTransparent;
         }
 
-        lock (gate)
+        var custom = WorldRegistry.Current.Get<RegisteredShaders>();
+        lock (custom)
         {
             return custom.GetValueOrDefault(name);
         }
@@ -176,13 +176,9 @@ public sealed partial class Shader
             throw new ArgumentException($"\"{shader.Name}\" is a built-in shader's name.", nameof(shader));
         }
 
-        lock (gate)
+        var custom = WorldRegistry.Current.Get<RegisteredShaders>();
+        lock (custom)
         {
-            if (custom.Count == 0)
-            {
-                StaticResets.Register(ClearRegistered);
-            }
-
             custom[shader.Name] = shader;
         }
     }
@@ -203,14 +199,6 @@ public sealed partial class Shader
     }
 
     public override string ToString() => $"Shader \"{Name}\"";
-
-    private static void ClearRegistered()
-    {
-        lock (gate)
-        {
-            custom.Clear();
-        }
-    }
 
     private static void RequireSource(string source, string stage, string name)
     {
@@ -261,4 +249,7 @@ public sealed partial class Shader
 
     [GeneratedRegex(@"//[^\n]*|/\*.*?\*/", RegexOptions.Singleline)]
     private static partial Regex Comment();
+
+    /// <summary>The app shaders registered by name for the running world.</summary>
+    private sealed class RegisteredShaders() : Dictionary<string, Shader>(StringComparer.Ordinal);
 }

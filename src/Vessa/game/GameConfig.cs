@@ -11,8 +11,6 @@ public sealed class GameConfig
 {
     private const string ConfigName = "GameConfig";
 
-    private static GameConfig? instance;
-
     [JsonInclude] private CutTargetConfig[] cutTargets = [];
     [JsonInclude] private SlowMotionConfig slowMotion = new();
 
@@ -32,6 +30,7 @@ public sealed class GameConfig
     {
         get
         {
+            var instance = WorldRegistry.Current.Find<GameConfig>();
             if (instance is not null)
             {
                 return instance;
@@ -45,9 +44,8 @@ public sealed class GameConfig
                 throw new InvalidOperationException($"The game configuration \"{ConfigName}\" cannot be used: {problem}.");
             }
 
-            instance = loaded;
-            StaticResets.Register(static () => instance = null);
-            return instance;
+            WorldRegistry.Current.Set(loaded);
+            return loaded;
         }
     }
 

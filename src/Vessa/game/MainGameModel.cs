@@ -24,30 +24,21 @@ public sealed class MainGameModel : SingletonClass<MainGameModel>
         this.random = random;
     }
 
-    private static bool isHideAd;
-    private static bool isShowTapImage;
-    private static bool switchesResetRegistered;
+    // The switches last for the process; a world's teardown (a test's host) puts them back.
+    private static DeveloperSwitches Switches => WorldRegistry.Current.Get<DeveloperSwitches>();
 
     /// <summary>Developer switch for recording footage: no interstitial, no debug UI.</summary>
     public static bool IsHideAd
     {
-        get => isHideAd;
-        set
-        {
-            RegisterSwitchesReset();
-            isHideAd = value;
-        }
+        get => Switches.IsHideAd;
+        set => Switches.IsHideAd = value;
     }
 
     /// <summary>Developer switch for recording footage: the in-game screen shows each press and release.</summary>
     public static bool IsShowTapImage
     {
-        get => isShowTapImage;
-        set
-        {
-            RegisterSwitchesReset();
-            isShowTapImage = value;
-        }
+        get => Switches.IsShowTapImage;
+        set => Switches.IsShowTapImage = value;
     }
 
     public GameState State { get; private set; }
@@ -141,20 +132,9 @@ public sealed class MainGameModel : SingletonClass<MainGameModel>
         IsRetry = !isClear;
     }
 
-    // The switches last for the process; a world's teardown (a test's host) puts them back.
-    private static void RegisterSwitchesReset()
+    private sealed class DeveloperSwitches
     {
-        if (switchesResetRegistered)
-        {
-            return;
-        }
-
-        switchesResetRegistered = true;
-        StaticResets.Register(static () =>
-        {
-            isHideAd = false;
-            isShowTapImage = false;
-            switchesResetRegistered = false;
-        });
+        public bool IsHideAd;
+        public bool IsShowTapImage;
     }
 }

@@ -6,20 +6,6 @@ using Vessa.Platform;
 /// </summary>
 public abstract class SingletonClass<T> where T : class, new()
 {
-    private static T? instance;
-
-    public static T Instance
-    {
-        get
-        {
-            if (instance is null)
-            {
-                instance = new T();
-                // A torn-down engine leaves no instance behind for the next one.
-                StaticResets.Register(static () => instance = null);
-            }
-
-            return instance;
-        }
-    }
+    /// <summary>The instance, kept in the running world's registry, so a torn-down engine leaves none behind.</summary>
+    public static T Instance => WorldRegistry.Current.Get<T>();
 }

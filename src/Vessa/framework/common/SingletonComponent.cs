@@ -6,16 +6,13 @@ using Vessa.Platform;
 /// </summary>
 public abstract class SingletonComponent<T> : Component where T : Component, new()
 {
-    private static T? instance;
-    private static bool resetRegistered;
-
     /// <summary>The registered component, or none; reading it creates nothing.</summary>
-    public static T? Instance => instance;
+    public static T? Instance => WorldRegistry.Current.Find<T>();
 
     /// <summary>Creates the instance on its own object that survives scene changes, unless one exists.</summary>
     public static void CreateInstance()
     {
-        if (instance is not null)
+        if (Instance is not null)
         {
             return;
         }
@@ -29,7 +26,7 @@ public abstract class SingletonComponent<T> : Component where T : Component, new
     /// <summary>Derived classes call the base first.</summary>
     protected override void OnCreated()
     {
-        if (instance is null && this is T self)
+        if (Instance is null && this is T self)
         {
             Register(self);
         }
@@ -37,23 +34,11 @@ public abstract class SingletonComponent<T> : Component where T : Component, new
 
     protected override void OnDestroyed()
     {
-        if (ReferenceEquals(instance, this))
+        if (this is T self)
         {
-            instance = null;
+            WorldRegistry.Current.RemoveIfSame(self);
         }
     }
 
-    private static void Register(T component)
-    {
-        instance = component;
-        if (!resetRegistered)
-        {
-            resetRegistered = true;
-            StaticResets.Register(static () =>
-            {
-                instance = null;
-                resetRegistered = false;
-            });
-        }
-    }
+    private static void Register(T component) => WorldRegistry.Current.Set(component);
 }

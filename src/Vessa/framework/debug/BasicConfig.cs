@@ -23,7 +23,6 @@ public sealed class BasicConfig
 #endif
 
     private static readonly object loadGate = new();
-    private static volatile BasicConfig? instance;
 
     [JsonInclude] private GpuData[] iOSGpuList = [];
     [JsonInclude] private GpuData[] androidGpuList = [];
@@ -43,7 +42,8 @@ public sealed class BasicConfig
     {
         get
         {
-            var cached = instance;
+            var registry = WorldRegistry.Current;
+            var cached = registry.Find<BasicConfig>();
             if (cached is not null)
             {
                 return cached;
@@ -51,13 +51,13 @@ public sealed class BasicConfig
 
             lock (loadGate)
             {
+                var instance = registry.Find<BasicConfig>();
                 if (instance is null)
                 {
-                    var loaded = World.Current?.Resources.Load<BasicConfig>(ConfigName);
-                    if (loaded is not null)
+                    instance = World.Current?.Resources.Load<BasicConfig>(ConfigName);
+                    if (instance is not null)
                     {
-                        instance = loaded;
-                        StaticResets.Register(static () => instance = null);
+                        registry.Set(instance);
                     }
                 }
 

@@ -18,9 +18,8 @@ public sealed class KQDebug
     private const string LineRule = "---------------------------------------------------------";
     private const string SectionRule = "=========================================================";
 
-    private static readonly object staticGate = new();
-    private static readonly List<KQDebug> viewerLogs = new();
-    private static volatile KQDebug? basicLogObject;
+    /// <summary>The world's default log and viewer list.</summary>
+    private static Shared State => WorldRegistry.Current.Get<Shared>();
 
     private readonly object gate = new();
     private readonly Queue<string> logs = new();
@@ -45,21 +44,16 @@ public sealed class KQDebug
     {
         get
         {
-            var existing = basicLogObject;
+            var state = State;
+            var existing = state.BasicLog;
             if (existing is not null)
             {
                 return existing;
             }
 
-            lock (staticGate)
+            lock (state.Gate)
             {
-                if (basicLogObject is null)
-                {
-                    basicLogObject = new KQDebug(BasicLogName, true);
-                    StaticResets.Register(static () => basicLogObject = null);
-                }
-
-                return basicLogObject;
+                return state.BasicLog ??= new KQDebug(BasicLogName, true);
             }
         }
     }
@@ -69,9 +63,10 @@ public sealed class KQDebug
     {
         get
         {
-            lock (staticGate)
+            var state = State;
+            lock (state.Gate)
             {
-                return viewerLogs.ToArray();
+                return state.ViewerLogs.ToArray();
             }
         }
     }
@@ -281,20 +276,10 @@ public sealed class KQDebug
 
     private static void AddToViewer(KQDebug log)
     {
-        lock (staticGate)
+        var state = State;
+        lock (state.Gate)
         {
-            if (viewerLogs.Count == 0)
-            {
-                StaticResets.Register(static () =>
-                {
-                    lock (staticGate)
-                    {
-                        viewerLogs.Clear();
-                    }
-                });
-            }
-
-            viewerLogs.Add(log);
+            state.ViewerLogs.Add(log);
         }
     }
 
@@ -321,5 +306,12 @@ public sealed class KQDebug
         {
             keyLogs[key] = value;
         }
+    }
+
+    private sealed class Shared
+    {
+        public readonly object Gate = new();
+        public readonly List<KQDebug> ViewerLogs = new();
+        public volatile KQDebug? BasicLog;
     }
 }

@@ -8,17 +8,15 @@ namespace KQ;
 public static class PerformanceChecker
 {
     private static readonly Regex FirstNumber = new("[0-9]+", RegexOptions.CultureInvariant);
-    private static string graphicsDeviceName = "";
 
     /// <summary>The graphics device name as the platform reports it; the host sets it once the device is known.</summary>
     public static string GraphicsDeviceName
     {
-        get => graphicsDeviceName;
+        get => WorldRegistry.Current.Find<DeviceName>()?.Value ?? "";
         set
         {
             ArgumentNullException.ThrowIfNull(value);
-            graphicsDeviceName = value;
-            StaticResets.Register(static () => graphicsDeviceName = "");
+            WorldRegistry.Current.Set(new DeviceName(value));
         }
     }
 
@@ -70,4 +68,6 @@ public static class PerformanceChecker
 
         return result;
     }
+
+    private sealed record DeviceName(string Value);
 }

@@ -9,8 +9,6 @@ namespace Vessa;
 /// </summary>
 internal static class UiArt
 {
-    private static readonly Dictionary<string, Texture> cache = new(StringComparer.Ordinal);
-    private static bool resetRegistered;
 
     public static readonly Color Outline = new(0.29f, 0.16f, 0.07f);
 
@@ -283,6 +281,8 @@ internal static class UiArt
 
     private static Texture Cached(string key, Func<PixelCanvas> paint)
     {
+        // Painted pictures last for one run of the engine, in its registry.
+        var cache = WorldRegistry.Current.Get<PaintedPictures>().ByKey;
         if (cache.TryGetValue(key, out var texture))
         {
             return texture;
@@ -290,16 +290,11 @@ internal static class UiArt
 
         texture = paint().ToTexture(key);
         cache.Add(key, texture);
-        if (!resetRegistered)
-        {
-            resetRegistered = true;
-            StaticResets.Register(static () =>
-            {
-                cache.Clear();
-                resetRegistered = false;
-            });
-        }
-
         return texture;
+    }
+
+    private sealed class PaintedPictures
+    {
+        public readonly Dictionary<string, Texture> ByKey = new(StringComparer.Ordinal);
     }
 }

@@ -15,11 +15,10 @@ namespace Vessa;
 /// </remarks>
 public static class FirebaseManager
 {
-    private const string BootName = "Boot";
+    // The service's state lasts for one run of the engine: the world's registry holds it.
+    private static ServiceState State => WorldRegistry.Current.Get<ServiceState>();
 
-    private static volatile bool isInitialized;
-    private static IFirebaseSdk? sdk;
-    private static bool resetRegistered;
+    private const string BootName = "Boot";
 
     /// <summary>The event name.</summary>
     public enum EventCategory
@@ -47,26 +46,25 @@ public static class FirebaseManager
     }
 
     /// <summary>True once the SDK reported its dependencies available.</summary>
-    public static bool IsInitialized => isInitialized;
+    public static bool IsInitialized => State.IsInitialized;
 
     /// <summary>The SDK behind the wrapper: the stand-in writing to the data folder unless one was set.</summary>
     internal static IFirebaseSdk Sdk
     {
         get
         {
-            if (sdk is null)
+            if (State.Sdk is null)
             {
                 var world = World.Current ?? throw new InvalidOperationException("No world is running: start a host first.");
                 Sdk = new FirebaseStandIn(world.DataFolder);
             }
 
-            return sdk!;
+            return State.Sdk!;
         }
         set
         {
             ArgumentNullException.ThrowIfNull(value);
-            RegisterReset();
-            sdk = value;
+            State.Sdk = value;
         }
     }
 
@@ -98,7 +96,7 @@ public static class FirebaseManager
 
     public static void SendBootEvent()
     {
-        if (!isInitialized)
+        if (!State.IsInitialized)
         {
             return;
         }
@@ -132,8 +130,7 @@ public static class FirebaseManager
             return;
         }
 
-        RegisterReset();
-        isInitialized = true;
+        State.IsInitialized = true;
         KQDebug.Log("Firebase Initialized.");
         try
         {
@@ -165,7 +162,7 @@ public static class FirebaseManager
     /// <summary>Hands one event to the SDK once initialised; an SDK failure ends in the error log, never in the caller.</summary>
     private static void Send(Action<IFirebaseSdk> logEvent)
     {
-        if (!isInitialized)
+        if (!State.IsInitialized)
         {
             return;
         }
@@ -180,19 +177,9 @@ public static class FirebaseManager
         }
     }
 
-    private static void RegisterReset()
+    private sealed class ServiceState
     {
-        if (resetRegistered)
-        {
-            return;
-        }
-
-        resetRegistered = true;
-        StaticResets.Register(static () =>
-        {
-            isInitialized = false;
-            sdk = null;
-            resetRegistered = false;
-        });
+        public volatile bool IsInitialized;
+        public IFirebaseSdk? Sdk;
     }
 }

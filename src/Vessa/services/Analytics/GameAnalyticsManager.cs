@@ -10,12 +10,11 @@ namespace Vessa;
 /// </summary>
 public static class GameAnalyticsManager
 {
+    // The service's state lasts for one run of the engine: the world's registry holds it.
+    private static ServiceState State => WorldRegistry.Current.Get<ServiceState>();
+
     private const string BootEventName = "Boot";
     private const string BootProgress = "BootProgress";
-
-    private static bool isInitialized;
-    private static IGameAnalyticsSdk? sdk;
-    private static bool resetRegistered;
 
     /// <summary>The design event name.</summary>
     public enum EventType
@@ -38,33 +37,31 @@ public static class GameAnalyticsManager
     {
         get
         {
-            if (sdk is null)
+            if (State.Sdk is null)
             {
                 var world = World.Current ?? throw new InvalidOperationException("No world is running: start a host first.");
                 Sdk = new GameAnalyticsStandIn(world.DataFolder);
             }
 
-            return sdk!;
+            return State.Sdk!;
         }
         set
         {
             ArgumentNullException.ThrowIfNull(value);
-            RegisterReset();
-            sdk = value;
+            State.Sdk = value;
         }
     }
 
     public static void Initialize()
     {
         Sdk.Initialize();
-        RegisterReset();
-        isInitialized = true;
+        State.IsInitialized = true;
     }
 
     /// <summary>Sets the SDK's first custom dimension, once initialised.</summary>
     public static void SetDimension(string dimension)
     {
-        if (isInitialized)
+        if (State.IsInitialized)
         {
             Sdk.SetCustomDimension01(dimension);
         }
@@ -88,7 +85,7 @@ public static class GameAnalyticsManager
 
     private static void SendEvent(string eventName, ProgressionStatus status, string progress)
     {
-        if (!isInitialized)
+        if (!State.IsInitialized)
         {
             return;
         }
@@ -105,19 +102,9 @@ public static class GameAnalyticsManager
 
     private static void SendCompleteEvent(EventType type, string progress) => SendCompleteEvent(type.ToString(), progress);
 
-    private static void RegisterReset()
+    private sealed class ServiceState
     {
-        if (resetRegistered)
-        {
-            return;
-        }
-
-        resetRegistered = true;
-        StaticResets.Register(static () =>
-        {
-            isInitialized = false;
-            sdk = null;
-            resetRegistered = false;
-        });
+        public bool IsInitialized;
+        public IGameAnalyticsSdk? Sdk;
     }
 }

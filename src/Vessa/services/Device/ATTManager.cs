@@ -10,8 +10,6 @@ public sealed class ATTManager : Component
 {
     public const string TemplateName = "ATTManager";
 
-    private static ATTManager? instance;
-
     /// <summary>
     /// The instance, made on first use from the "ATTManager" template when the app registers one, else on a new
     /// object of that name.
@@ -20,6 +18,7 @@ public sealed class ATTManager : Component
     {
         get
         {
+            var instance = WorldRegistry.Current.Find<ATTManager>();
             if (instance.IsAlive())
             {
                 return instance!;
@@ -44,19 +43,8 @@ public sealed class ATTManager : Component
 
     protected override void OnDestroyed()
     {
-        if (ReferenceEquals(instance, this))
-        {
-            instance = null;
-        }
+        WorldRegistry.Current.RemoveIfSame(this);
     }
 
-    private static void Remember(ATTManager component)
-    {
-        if (instance is null)
-        {
-            StaticResets.Register(static () => instance = null);
-        }
-
-        instance = component;
-    }
+    private static void Remember(ATTManager component) => WorldRegistry.Current.Set(component);
 }

@@ -8,20 +8,18 @@ namespace Vessa;
 /// </summary>
 public static class SocialSdk
 {
-    private static bool isInitialized;
-    private static int activationCount;
-    private static bool resetRegistered;
+    // The service's state lasts for one run of the engine: the world's registry holds it.
+    private static ServiceState State => WorldRegistry.Current.Get<ServiceState>();
 
-    public static bool IsInitialized => isInitialized;
+    public static bool IsInitialized => State.IsInitialized;
 
     /// <summary>App activations reported since the engine started.</summary>
-    public static int ActivationCount => activationCount;
+    public static int ActivationCount => State.ActivationCount;
 
     /// <summary>Initialises the SDK and then calls <paramref name="onInitialized"/>.</summary>
     public static void Initialize(Action? onInitialized = null)
     {
-        RegisterReset();
-        isInitialized = true;
+        State.IsInitialized = true;
         EngineLog.Info("Social SDK initialised.");
         onInitialized?.Invoke();
     }
@@ -29,29 +27,19 @@ public static class SocialSdk
     /// <summary>Reports that the app was opened; ignored before <see cref="Initialize"/>.</summary>
     public static void ActivateApp()
     {
-        if (!isInitialized)
+        if (!State.IsInitialized)
         {
             EngineLog.Warning("Social SDK: app activation before initialisation ignored.");
             return;
         }
 
-        activationCount++;
+        State.ActivationCount++;
         EngineLog.Info("Social SDK: app activated.");
     }
 
-    private static void RegisterReset()
+    private sealed class ServiceState
     {
-        if (resetRegistered)
-        {
-            return;
-        }
-
-        resetRegistered = true;
-        StaticResets.Register(static () =>
-        {
-            isInitialized = false;
-            activationCount = 0;
-            resetRegistered = false;
-        });
+        public bool IsInitialized;
+        public int ActivationCount;
     }
 }

@@ -8,8 +8,6 @@ namespace Vessa;
 /// </summary>
 public sealed class GameManager : Component
 {
-    private static GameManager? instance;
-
     private UserSaveData? userSaveData;
     private Action? initializedEvent;
 
@@ -18,15 +16,12 @@ public sealed class GameManager : Component
     {
         get
         {
+            var instance = WorldRegistry.Current.Find<GameManager>();
             if (!instance.IsAlive())
             {
                 var sceneObject = new SceneObject(typeof(GameManager).FullName!);
                 var created = sceneObject.AddComponent<GameManager>();
-                if (instance is null)
-                {
-                    StaticResets.Register(static () => instance = null);
-                }
-
+                WorldRegistry.Current.Set(created);
                 instance = created;
                 created.Initialize();
                 sceneObject.DontDestroyOnLoad();

@@ -19,65 +19,42 @@ public static class GameModel
 
     public static float MaxAspectRate => MaxScreenSize.X / MaxScreenSize.Y + 0.001f;
 
-    private static string? resourceServerAddress;
-    private static string? webviewServerAddress;
-    private static string? resourceVersion;
-    private static bool isTutorialEnd;
-    private static int policyVersion = -1;
-    private static bool resetRegistered;
+    // The values last for one run of the engine; a torn-down engine starts the next one from the defaults.
+    private static Values State => WorldRegistry.Current.Get<Values>();
 
-    public static string? ResourceServerAddress => resourceServerAddress;
+    public static string? ResourceServerAddress => State.ResourceServerAddress;
 
-    public static string? WebviewServerAddress => webviewServerAddress;
+    public static string? WebviewServerAddress => State.WebviewServerAddress;
 
-    public static string? ResourceVersion => resourceVersion;
+    public static string? ResourceVersion => State.ResourceVersion;
 
     public static bool IsTutorialEnd
     {
-        get => isTutorialEnd;
-        set
-        {
-            RegisterReset();
-            isTutorialEnd = value;
-        }
+        get => State.IsTutorialEnd;
+        set => State.IsTutorialEnd = value;
     }
 
     public static int PolicyVersion
     {
-        get => policyVersion;
-        set
-        {
-            RegisterReset();
-            policyVersion = value;
-        }
+        get => State.PolicyVersion;
+        set => State.PolicyVersion = value;
     }
 
     /// <summary>Takes the endpoints and resource version from the server's gate-open answer.</summary>
     public static void SetServerData(string? resourceServerAddress, string? webviewServerAddress, string? resourceVersion)
     {
-        RegisterReset();
-        GameModel.resourceServerAddress = resourceServerAddress;
-        GameModel.webviewServerAddress = webviewServerAddress;
-        GameModel.resourceVersion = resourceVersion;
+        var state = State;
+        state.ResourceServerAddress = resourceServerAddress;
+        state.WebviewServerAddress = webviewServerAddress;
+        state.ResourceVersion = resourceVersion;
     }
 
-    // The values last for one run of the engine; a torn-down engine starts the next one from the defaults.
-    private static void RegisterReset()
+    private sealed class Values
     {
-        if (resetRegistered)
-        {
-            return;
-        }
-
-        resetRegistered = true;
-        StaticResets.Register(static () =>
-        {
-            resourceServerAddress = null;
-            webviewServerAddress = null;
-            resourceVersion = null;
-            isTutorialEnd = false;
-            policyVersion = -1;
-            resetRegistered = false;
-        });
+        public string? ResourceServerAddress;
+        public string? WebviewServerAddress;
+        public string? ResourceVersion;
+        public bool IsTutorialEnd;
+        public int PolicyVersion = -1;
     }
 }

@@ -20,8 +20,6 @@ public sealed class TransitionManager : Component
     /// <summary>Seconds each fade takes.</summary>
     public const float FadeSeconds = 0.35f;
 
-    private static TransitionManager? instance;
-
     private Animator? animator;
 
     /// <summary>The overlay, made from the "TransitionManager" template on first use.</summary>
@@ -29,16 +27,13 @@ public sealed class TransitionManager : Component
     {
         get
         {
+            var instance = WorldRegistry.Current.Find<TransitionManager>();
             if (!instance.IsAlive())
             {
                 var sceneObject = SceneObject.Instantiate(TemplateName);
                 var created = sceneObject.GetComponent<TransitionManager>()
                     ?? throw new InvalidOperationException($"The template \"{TemplateName}\" carries no TransitionManager.");
-                if (instance is null)
-                {
-                    StaticResets.Register(static () => instance = null);
-                }
-
+                WorldRegistry.Current.Set(created);
                 instance = created;
                 sceneObject.DontDestroyOnLoad();
             }

@@ -12,11 +12,8 @@ public static class UniVibration
     /// <summary>How many of the latest requests <see cref="Requests"/> keeps.</summary>
     public const int RecordedRequestLimit = 64;
 
-    private static readonly List<VibrationRequest> requests = new(RecordedRequestLimit);
-    private static bool resetRegistered;
-
     /// <summary>The latest requests, oldest first.</summary>
-    public static IReadOnlyList<VibrationRequest> Requests => requests;
+    public static IReadOnlyList<VibrationRequest> Requests => WorldRegistry.Current.Get<RecordedRequests>().Items;
 
     public static void Vibrate(VibrationType vibrationType = VibrationType.Middle)
     {
@@ -33,7 +30,7 @@ public static class UniVibration
     private static void VibrateAndroid(VibrationType vibrationType)
     {
         var milliseconds = GetVibrationValue(vibrationType, isAndroid: true);
-        RegisterReset();
+        var requests = WorldRegistry.Current.Get<RecordedRequests>().Items;
         if (requests.Count == RecordedRequestLimit)
         {
             requests.RemoveAt(0);
@@ -57,18 +54,8 @@ public static class UniVibration
         _ => 0,
     };
 
-    private static void RegisterReset()
+    private sealed class RecordedRequests
     {
-        if (resetRegistered)
-        {
-            return;
-        }
-
-        resetRegistered = true;
-        StaticResets.Register(static () =>
-        {
-            requests.Clear();
-            resetRegistered = false;
-        });
+        public readonly List<VibrationRequest> Items = new(RecordedRequestLimit);
     }
 }
