@@ -66,17 +66,20 @@ public sealed class DesktopHost
         World? world = null;
         SceneRenderer? sceneRenderer = null;
         UiRenderer? uiRenderer = null;
+        OverlayRenderer? overlayRenderer = null;
         DesktopAudio? audio = null;
         var exitCode = DesktopExitCode.Failure;
         try
         {
+            OverlayRenderer.ConfigureFont();
             world = new World(DesktopWindow.Width, DesktopWindow.Height, DataFolder.Resolve(), Path.Combine(AppContext.BaseDirectory, "resources"));
             sceneRenderer = new SceneRenderer();
             uiRenderer = new UiRenderer();
+            overlayRenderer = new OverlayRenderer();
             audio = new DesktopAudio();
             setup(world);
             world.Scenes.LoadSceneNow(firstScene);
-            exitCode = RunFrames(world, sceneRenderer, uiRenderer, audio);
+            exitCode = RunFrames(world, sceneRenderer, uiRenderer, overlayRenderer, audio);
         }
         catch (Exception exception)
         {
@@ -84,11 +87,11 @@ public sealed class DesktopHost
             exitCode = DesktopExitCode.Failure;
         }
 
-        var closedCleanly = Shutdown(sceneRenderer, uiRenderer, audio, world);
+        var closedCleanly = Shutdown(sceneRenderer, uiRenderer, overlayRenderer, audio, world);
         return closedCleanly ? exitCode : DesktopExitCode.Failure;
     }
 
-    private int RunFrames(World world, SceneRenderer sceneRenderer, UiRenderer uiRenderer, DesktopAudio audio)
+    private int RunFrames(World world, SceneRenderer sceneRenderer, UiRenderer uiRenderer, OverlayRenderer overlayRenderer, DesktopAudio audio)
     {
         var script = Options.Script is { } steps ? new ScriptPlayer(steps) : null;
         var limit = Options.FrameLimit ?? script?.LastFrame;
@@ -146,6 +149,7 @@ public sealed class DesktopHost
             DesktopWindow.BeginFrame(Background);
             sceneRenderer.Render(world, width, height);
             uiRenderer.Render(world, width, height);
+            overlayRenderer.Render(world, width, height);
             DesktopWindow.FlushDrawing();
 
             foreach (var step in scripted)
@@ -198,10 +202,11 @@ public sealed class DesktopHost
     }
 
     // Everything that holds GPU or audio resources goes before the window (and its OpenGL context) closes.
-    private static bool Shutdown(SceneRenderer? sceneRenderer, UiRenderer? uiRenderer, DesktopAudio? audio, World? world)
+    private static bool Shutdown(SceneRenderer? sceneRenderer, UiRenderer? uiRenderer, OverlayRenderer? overlayRenderer, DesktopAudio? audio, World? world)
     {
         var clean = DisposeSafely(sceneRenderer, "the scene renderer");
         clean &= DisposeSafely(uiRenderer, "the UI renderer");
+        clean &= DisposeSafely(overlayRenderer, "the overlay renderer");
         clean &= DisposeSafely(audio, "the audio");
         clean &= DisposeSafely(world, "the world");
         DesktopWindow.Close();

@@ -213,6 +213,12 @@ public sealed class UiSystem : IFrameSystem
     private void Press(PointerEventData data, Vector2 position)
     {
         data.Begin(position);
+        // The immediate-mode overlay sits above every canvas: a press on one of its windows is its own.
+        if (world?.FindSystem<OverlayGui>() is { } overlay && overlay.Covers(position))
+        {
+            return;
+        }
+
         var hit = Raycast(position);
         data.PressedGraphic = hit;
         if (hit is null)

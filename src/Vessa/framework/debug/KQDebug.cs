@@ -22,6 +22,7 @@ public sealed class KQDebug
     private static Shared State => WorldRegistry.Current.Get<Shared>();
 
     private readonly object gate = new();
+    private int version;
     private readonly Queue<string> logs = new();
     private readonly OrderedDictionary<string, string> keyLogs = new(StringComparer.Ordinal);
 
@@ -32,7 +33,7 @@ public sealed class KQDebug
         LogName = logName;
         if (isShowGUI && IsActiveLog)
         {
-            AddToViewer(this);
+            LogViewer.Register(this);
         }
     }
 
@@ -58,20 +59,13 @@ public sealed class KQDebug
         }
     }
 
-    /// <summary>The logs the on-screen viewer lists, in the order they were made.</summary>
-    public static IReadOnlyList<KQDebug> ViewerLogs
-    {
-        get
-        {
-            var state = State;
-            lock (state.Gate)
-            {
-                return state.ViewerLogs.ToArray();
-            }
-        }
-    }
+    /// <summary>The logs the on-screen viewer lists, in the order they were made; none while there is no viewer.</summary>
+    public static IReadOnlyList<KQDebug> ViewerLogs => LogViewer.Instance?.DebugList ?? [];
 
     public string LogName { get; }
+
+    /// <summary>Bumped on every change of the lines or keyed values, so readers rebuild texts only when needed.</summary>
+    internal int Version => Volatile.Read(ref version);
 
     /// <summary>A copy of the lines, oldest first.</summary>
     public IReadOnlyList<string> Logs
@@ -271,15 +265,7 @@ public sealed class KQDebug
         {
             logs.Clear();
             keyLogs.Clear();
-        }
-    }
-
-    private static void AddToViewer(KQDebug log)
-    {
-        var state = State;
-        lock (state.Gate)
-        {
-            state.ViewerLogs.Add(log);
+            version++;
         }
     }
 
@@ -296,6 +282,7 @@ public sealed class KQDebug
         lock (gate)
         {
             logs.Enqueue(line);
+            version++;
         }
     }
 
@@ -305,13 +292,13 @@ public sealed class KQDebug
         lock (gate)
         {
             keyLogs[key] = value;
+            version++;
         }
     }
 
     private sealed class Shared
     {
         public readonly object Gate = new();
-        public readonly List<KQDebug> ViewerLogs = new();
         public volatile KQDebug? BasicLog;
     }
 }
