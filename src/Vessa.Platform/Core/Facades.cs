@@ -100,6 +100,20 @@ public static class Application
 
     public static bool IsAndroid => false;
 
+    /// <summary>The running player's platform.</summary>
+    public static RuntimePlatform RuntimePlatform => OperatingSystem.IsWindows() ? RuntimePlatform.WindowsPlayer
+        : OperatingSystem.IsMacOS() ? RuntimePlatform.OSXPlayer
+        : RuntimePlatform.LinuxPlayer;
+
+    /// <summary>The read-only data folder that ships with the app (<c>StreamingAssets</c> beside the executable).</summary>
+    public static string StreamingAssetsPath => WorldAccess.Require().StreamingAssetsFolder;
+
+    /// <summary>The folder of the app's built-in resources.</summary>
+    public static string DataPath => WorldAccess.Require().Resources.RootFolder;
+
+    /// <summary>Whether the device can reach the internet; tests set it through <see cref="WebRequests.Reachability"/>.</summary>
+    public static NetworkReachability InternetReachability => WebRequests.Of(WorldAccess.Require()).Reachability;
+
     public static bool IsIos => false;
 
     public static string PersistentDataPath => WorldAccess.Require().DataFolder;

@@ -126,6 +126,9 @@ public sealed class World : IDisposable
 
     public ResourceStore Resources { get; }
 
+    /// <summary>The read-only data folder shipped with the app; beside the executable unless a host or test sets another.</summary>
+    public string StreamingAssetsFolder { get; set; } = Path.Combine(AppContext.BaseDirectory, "StreamingAssets");
+
     /// <summary>The app's data folder: preferences, logs, screenshots.</summary>
     public string DataFolder { get; }
 

@@ -1,0 +1,277 @@
+using System.Net;
+
+namespace Vessa.Platform;
+
+/// <summary>
+/// One GET of a URL (http, https, file, or a local path) that runs off the main thread and hands its outcome to the
+/// main thread: <see cref="IsDone"/> turns true in the frame loop, never in between. While it runs,
+/// <see cref="DownloadProgress"/> follows the bytes received. An archive request opens the answer as an
+/// <see cref="AssetArchive"/> and, with a version hash, goes through the download cache: a URL cached in that version
+/// is read from the cache with no HTTP request, and a fresh download is stored there.
+/// </summary>
+/// <remarks>Disposing cancels a request still running; its outcome is then dropped.</remarks>
+public sealed class WebRequest : IDisposable
+{
+    /// <summary>The largest answer accepted; a larger one ends as a network error.</summary>
+    public const long MaxBytes = 512L * 1024 * 1024;
+
+    private const int UnknownLengthScale = 64 * 1024;
+
+    private readonly WebRequests requests;
+    private readonly CancellationTokenSource cancel = new();
+    private readonly bool isArchive;
+    private readonly Hash128 version;
+    private float progress;
+    private long receivedBytes;
+    private bool disposed;
+
+    private WebRequest(string url, bool isArchive, Hash128 version)
+    {
+        ArgumentNullException.ThrowIfNull(url);
+        var world = World.Current ?? throw new InvalidOperationException("No world is running: start a host first.");
+        requests = WebRequests.Of(world);
+        Url = url;
+        this.isArchive = isArchive;
+        this.version = version;
+        requests.Add(this);
+        var mainThread = world.MainThread;
+        _ = Task.Run(async () =>
+        {
+            var outcome = await RunAsync(cancel.Token).ConfigureAwait(false);
+            mainThread.Post(static state => ((Outcome)state!).Request.Finish((Outcome)state!), outcome);
+        });
+    }
+
+    public string Url { get; }
+
+    /// <summary>True from the frame in which the outcome reached the main thread.</summary>
+    public bool IsDone { get; private set; }
+
+    /// <summary>0 to 1: the share of the answer received (of its announced length, or growing towards 1 when none is announced); 1 once done.</summary>
+    public float DownloadProgress => IsDone ? 1f : Volatile.Read(ref progress);
+
+    /// <summary>Bytes of the answer received so far.</summary>
+    public long ReceivedBytes => Interlocked.Read(ref receivedBytes);
+
+    /// <summary>The request could not be carried out (no connection, refused, cut off, no such file).</summary>
+    public bool IsNetworkError { get; private set; }
+
+    /// <summary>The server answered with a status other than success.</summary>
+    public bool IsHttpError { get; private set; }
+
+    /// <summary>The HTTP status of the answer (0 for none or a local file).</summary>
+    public int ResponseCode { get; private set; }
+
+    /// <summary>What went wrong, or none.</summary>
+    public string? Error { get; private set; }
+
+    /// <summary>The answer's bytes, once done without an error (none for an archive request served from the cache).</summary>
+    public byte[]? Data { get; private set; }
+
+    /// <summary>The archive an archive request brought, or none (also when the answer is not an archive).</summary>
+    public AssetArchive? Archive { get; private set; }
+
+    /// <summary>Why the answer of an archive request is not an archive, or none.</summary>
+    public string? ArchiveError { get; private set; }
+
+    /// <summary>Whether an archive request was served from the download cache.</summary>
+    public bool IsFromCache { get; private set; }
+
+    /// <summary>Fetches the bytes at <paramref name="url"/>.</summary>
+    public static WebRequest Get(string url) => new(url, isArchive: false, Hash128.Zero);
+
+    /// <summary>Fetches an archive; with a valid <paramref name="version"/> through the download cache, otherwise always fresh.</summary>
+    public static WebRequest GetArchive(string url, Hash128 version = default) => new(url, isArchive: true, version);
+
+    public void Dispose()
+    {
+        if (disposed)
+        {
+            return;
+        }
+
+        disposed = true;
+        requests.Remove(this);
+        cancel.Cancel();
+    }
+
+    private void Finish(Outcome outcome)
+    {
+        if (disposed)
+        {
+            outcome.Archive?.Unload(true);
+            return;
+        }
+
+        requests.Remove(this);
+        IsNetworkError = outcome.IsNetworkError;
+        IsHttpError = outcome.IsHttpError;
+        ResponseCode = outcome.ResponseCode;
+        Error = outcome.Error;
+        Data = outcome.Data;
+        Archive = outcome.Archive;
+        ArchiveError = outcome.ArchiveError;
+        IsFromCache = outcome.IsFromCache;
+        IsDone = true;
+    }
+
+    private async Task<Outcome> RunAsync(CancellationToken token)
+    {
+        var outcome = new Outcome(this);
+        try
+        {
+            if (isArchive && version.IsValid && requests.Cache.Read(Url, version) is { } cached)
+            {
+                if (AssetArchive.TryOpen(cached, NameOf(Url), out _) is { } fromCache)
+                {
+                    outcome.Archive = fromCache;
+                    outcome.IsFromCache = true;
+                    Interlocked.Exchange(ref receivedBytes, cached.Length);
+                    return outcome;
+                }
+
+                // A damaged cache file is forgotten and downloaded again.
+                requests.Cache.Remove(Url, version);
+            }
+
+            var data = IsHttp(Url) ? await DownloadAsync(outcome, token).ConfigureAwait(false) : await ReadFileAsync(token).ConfigureAwait(false);
+            if (data is null)
+            {
+                return outcome;
+            }
+
+            if (!isArchive)
+            {
+                outcome.Data = data;
+                return outcome;
+            }
+
+            outcome.Archive = AssetArchive.TryOpen(data, NameOf(Url), out var archiveError);
+            outcome.ArchiveError = archiveError;
+            if (outcome.Archive is not null && version.IsValid)
+            {
+                try
+                {
+                    requests.Cache.Store(Url, version, data);
+                }
+                catch (Exception exception) when (exception is IOException or UnauthorizedAccessException)
+                {
+                    EngineLog.Warning($"The download of {Url} couldn't be kept in the cache: {exception.Message}");
+                }
+            }
+        }
+        catch (OperationCanceledException) when (token.IsCancellationRequested)
+        {
+            outcome.IsNetworkError = true;
+            outcome.Error = "The request was cancelled.";
+        }
+        catch (Exception exception) when (exception is HttpRequestException or IOException or UnauthorizedAccessException
+                                              or OperationCanceledException or InvalidOperationException or UriFormatException
+                                              or NotSupportedException or ArgumentException)
+        {
+            outcome.IsNetworkError = true;
+            outcome.Error = exception.Message;
+        }
+
+        return outcome;
+    }
+
+    private async Task<byte[]?> DownloadAsync(Outcome outcome, CancellationToken token)
+    {
+        using var message = new HttpRequestMessage(HttpMethod.Get, Url);
+        using var response = await WebRequests.Client.SendAsync(message, HttpCompletionOption.ResponseHeadersRead, token).ConfigureAwait(false);
+        outcome.ResponseCode = (int)response.StatusCode;
+        if (!response.IsSuccessStatusCode)
+        {
+            outcome.IsHttpError = true;
+            outcome.Error = $"HTTP/{response.Version} {(int)response.StatusCode} {response.ReasonPhrase ?? response.StatusCode.ToString()}";
+            return null;
+        }
+
+        var length = response.Content.Headers.ContentLength;
+        await using var body = await response.Content.ReadAsStreamAsync(token).ConfigureAwait(false);
+        return await ReadAllAsync(body, length, token).ConfigureAwait(false);
+    }
+
+    private async Task<byte[]?> ReadFileAsync(CancellationToken token)
+    {
+        var path = LocalPathOf(Url);
+        await using var file = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 81920, useAsync: true);
+        return await ReadAllAsync(file, file.Length, token).ConfigureAwait(false);
+    }
+
+    private async Task<byte[]> ReadAllAsync(Stream source, long? length, CancellationToken token)
+    {
+        if (length > MaxBytes)
+        {
+            throw new IOException($"The answer of {length} bytes is larger than {MaxBytes}.");
+        }
+
+        var buffer = new MemoryStream(length is > 0 ? (int)length.Value : 0);
+        var chunk = new byte[81920];
+        int read;
+        while ((read = await source.ReadAsync(chunk, token).ConfigureAwait(false)) > 0)
+        {
+            if (buffer.Length + read > MaxBytes)
+            {
+                throw new IOException($"The answer is larger than {MaxBytes} bytes.");
+            }
+
+            buffer.Write(chunk, 0, read);
+            var received = Interlocked.Add(ref receivedBytes, read);
+            var share = length is > 0
+                ? Math.Min(0.999f, (float)((double)received / length.Value))
+                : 1f - UnknownLengthScale / (float)(UnknownLengthScale + received);
+            Volatile.Write(ref progress, share);
+        }
+
+        return buffer.ToArray();
+    }
+
+    private static bool IsHttp(string url)
+        => url.StartsWith("http://", StringComparison.OrdinalIgnoreCase) || url.StartsWith("https://", StringComparison.OrdinalIgnoreCase);
+
+    private static string LocalPathOf(string url)
+    {
+        if (url.StartsWith("file:", StringComparison.OrdinalIgnoreCase))
+        {
+            return new Uri(url).LocalPath;
+        }
+
+        if (!Path.IsPathRooted(url))
+        {
+            throw new NotSupportedException($"\"{url}\" is neither a web address nor a full file path.");
+        }
+
+        return url;
+    }
+
+    private static string NameOf(string url)
+    {
+        var end = url.IndexOfAny(['?', '#']);
+        var path = end >= 0 ? url[..end] : url;
+        var slash = path.LastIndexOfAny(['/', '\\']);
+        return WebUtility.UrlDecode(slash >= 0 ? path[(slash + 1)..] : path);
+    }
+
+    private sealed class Outcome(WebRequest request)
+    {
+        public WebRequest Request { get; } = request;
+
+        public bool IsNetworkError { get; set; }
+
+        public bool IsHttpError { get; set; }
+
+        public int ResponseCode { get; set; }
+
+        public string? Error { get; set; }
+
+        public byte[]? Data { get; set; }
+
+        public AssetArchive? Archive { get; set; }
+
+        public string? ArchiveError { get; set; }
+
+        public bool IsFromCache { get; set; }
+    }
+}

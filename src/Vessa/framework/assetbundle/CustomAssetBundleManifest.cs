@@ -1,0 +1,387 @@
+using System.IO.Compression;
+using System.Text;
+using Vessa.Platform;
+
+namespace KQ.AssetBundle;
+
+/// <summary>
+/// The catalogue of a build's archives: for each its direct dependencies, version hash, file-name hash, size and
+/// per-platform flag. Published per platform as one gzip file ("Custom{platform}Manifest"); built by the asset tool
+/// with <see cref="Add"/> and <see cref="Save(string)"/>, read by the loaders from the fetched bytes.
+/// </summary>
+/// <remarks>
+/// Names are kept as written, and every query looks up the name lower-cased, so archive names are expected to be
+/// lower case. Entries keep their insertion order. A file that cannot be read adds nothing: entries are added only
+/// once every column has been read.
+/// </remarks>
+public sealed class CustomAssetBundleManifest
+{
+    // Deflate expands at most about 1032 times, so the compressed size bounds how many entries and dependency
+    // slots the content can hold; a damaged count beyond that fails before anything is made room for.
+    private const long MaxDeflateRatio = 1032;
+
+    private readonly OrderedDictionary<string, Info> InfoDic = new(StringComparer.Ordinal);
+
+    public CustomAssetBundleManifest()
+    {
+    }
+
+    /// <summary>Reads a whole manifest file.</summary>
+    /// <exception cref="InvalidDataException">The bytes are not gzip data.</exception>
+    /// <exception cref="EndOfStreamException">The content ends before its last column.</exception>
+    /// <exception cref="ArgumentOutOfRangeException">A count is negative or a dependency index is outside the name list.</exception>
+    /// <exception cref="FormatException">A version hash is not 32 hexadecimal digits.</exception>
+    /// <exception cref="ArgumentException">A name occurs twice.</exception>
+    public CustomAssetBundleManifest(byte[] data)
+    {
+        ArgumentNullException.ThrowIfNull(data);
+        Read(data);
+    }
+
+    /// <summary>One archive's record.</summary>
+    public sealed class Info
+    {
+        public Info()
+        {
+        }
+
+        public Info(string[] dependencies, Hash128 hash, long fileSize, bool byPlatform)
+        {
+            Dependencies = dependencies;
+            Hash = hash;
+            FileSize = fileSize;
+            ByPlatform = byPlatform;
+        }
+
+        /// <summary>Direct dependencies in stored order; empty (never none) in a loaded manifest.</summary>
+        public string[] Dependencies { get; set; } = null!;
+
+        public Hash128 Hash { get; set; }
+
+        /// <summary>The hash of the archive's name (<see cref="GetAssetBunldeFileNameHash"/>), set when a file is read.</summary>
+        public Hash128 FileNameHash { get; set; }
+
+        public long FileSize { get; set; }
+
+        public bool ByPlatform { get; set; }
+    }
+
+    public int Count => InfoDic.Count;
+
+    /// <summary>The entry's direct dependencies (the stored array itself); empty for a name not listed.</summary>
+    public string[] GetDirectDependencies(string bundleName) => GetInfo(bundleName)?.Dependencies ?? [];
+
+    /// <summary>
+    /// Every archive <paramref name="bundleName"/> needs, directly or not, once each, each after what it needs; the
+    /// name itself is not listed. A dependency that is not listed is neither listed nor followed, and a cycle ends at
+    /// the names already being visited.
+    /// </summary>
+    public string[] GetAllDependencies(string bundleName)
+    {
+        ArgumentNullException.ThrowIfNull(bundleName);
+        var root = GetInfo(bundleName);
+        if (root is null || root.Dependencies.Length == 0)
+        {
+            return [];
+        }
+
+        var result = new List<string>();
+        var stored = new HashSet<string>(StringComparer.Ordinal);
+        var visiting = new HashSet<string>(StringComparer.Ordinal) { bundleName };
+        var stack = new Stack<(string Name, string[] Dependencies, int Next)>();
+        stack.Push((bundleName, root.Dependencies, 0));
+        while (stack.Count > 0)
+        {
+            var (name, dependencies, next) = stack.Pop();
+            if (next < dependencies.Length)
+            {
+                stack.Push((name, dependencies, next + 1));
+                var dependency = dependencies[next];
+                if (dependency is null || stored.Contains(dependency) || visiting.Contains(dependency))
+                {
+                    continue;
+                }
+
+                var info = GetInfo(dependency);
+                if (info is null)
+                {
+                    continue;
+                }
+
+                visiting.Add(dependency);
+                stack.Push((dependency, info.Dependencies ?? [], 0));
+                continue;
+            }
+
+            visiting.Remove(name);
+            if (stack.Count > 0 && stored.Add(name))
+            {
+                result.Add(name);
+            }
+        }
+
+        return result.ToArray();
+    }
+
+    public Hash128 GetAssetBundleHash(string bundleName) => GetInfo(bundleName)?.Hash ?? Hash128.Zero;
+
+    public Hash128 GetAssetBundleFileNameHash(string bundleName) => GetInfo(bundleName)?.FileNameHash ?? Hash128.Zero;
+
+    public long GetAssetBundleFileSize(string bundleName) => GetInfo(bundleName)?.FileSize ?? 0;
+
+    public bool GetAssetBundleByPlayformFlag(string bundleName) => GetInfo(bundleName)?.ByPlatform ?? false;
+
+    /// <summary>All names, in entry order.</summary>
+    public string[] GetAllAssetBundles()
+    {
+        var names = new string[InfoDic.Count];
+        InfoDic.Keys.CopyTo(names, 0);
+        return names;
+    }
+
+    /// <summary>Adds an entry under <paramref name="bundleName"/> as written; no dependencies is an empty list.</summary>
+    /// <exception cref="ArgumentException">The name is already present; nothing changes.</exception>
+    public void Add(string bundleName, string[]? dependencies, Hash128 hash, long fileSize, bool byPlatform)
+    {
+        ArgumentNullException.ThrowIfNull(bundleName);
+        if (InfoDic.ContainsKey(bundleName))
+        {
+            throw new ArgumentException($"The manifest already lists an archive named \"{bundleName}\".", nameof(bundleName));
+        }
+
+        InfoDic.Add(bundleName, new Info(dependencies ?? [], hash, fileSize, byPlatform));
+    }
+
+    /// <summary>
+    /// Writes the manifest file to <paramref name="filePath"/>. The file is replaced as a whole: the content goes to a
+    /// temporary sibling first, so a failed write leaves the old file (or none) and no partial one.
+    /// </summary>
+    public void Save(string filePath)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(filePath);
+        var full = Path.GetFullPath(filePath);
+        var temp = full + ".tmp-" + Guid.NewGuid().ToString("N");
+        try
+        {
+            using (var file = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None))
+            {
+                Save(file);
+            }
+
+            File.Move(temp, full, overwrite: true);
+        }
+        catch
+        {
+            File.Delete(temp);
+            throw;
+        }
+    }
+
+    /// <summary>Writes the manifest file's bytes to <paramref name="output"/> (left open).</summary>
+    public void Save(Stream output)
+    {
+        ArgumentNullException.ThrowIfNull(output);
+        var names = new List<string>(InfoDic.Keys);
+        var infos = new List<Info>(InfoDic.Values);
+        var positions = new Dictionary<string, int>(names.Count, StringComparer.Ordinal);
+        for (var i = 0; i < names.Count; i++)
+        {
+            positions.TryAdd(names[i], i);
+        }
+
+        using var gzip = new GZipStream(output, CompressionLevel.Optimal, leaveOpen: true);
+        using var writer = new BinaryWriter(new BufferedStream(gzip, 1 << 16), Encoding.UTF8, leaveOpen: false);
+        writer.Write(names.Count);
+        foreach (var name in names)
+        {
+            writer.Write(name);
+        }
+
+        foreach (var info in infos)
+        {
+            writer.Write(info.Dependencies.Length);
+        }
+
+        foreach (var info in infos)
+        {
+            foreach (var dependency in info.Dependencies)
+            {
+                writer.Write(dependency is not null && positions.TryGetValue(dependency, out var index) ? index : -1);
+            }
+        }
+
+        foreach (var info in infos)
+        {
+            writer.Write(info.Hash.ToString());
+        }
+
+        foreach (var info in infos)
+        {
+            writer.Write(info.FileSize);
+        }
+
+        foreach (var info in infos)
+        {
+            writer.Write(info.ByPlatform);
+        }
+    }
+
+    /// <summary>The manifest file's bytes.</summary>
+    public byte[] ToBytes()
+    {
+        var output = new MemoryStream();
+        Save(output);
+        return output.ToArray();
+    }
+
+    /// <summary>The hash of the text "_{name}_" with braces, as the file-name hash of an archive.</summary>
+    public static Hash128 GetAssetBunldeFileNameHash(string assetBundleName)
+    {
+        ArgumentNullException.ThrowIfNull(assetBundleName);
+        var length = Encoding.UTF8.GetByteCount(assetBundleName) + 4;
+        Span<byte> text = length <= 1024 ? stackalloc byte[length] : new byte[length];
+        text[0] = (byte)'_';
+        text[1] = (byte)'{';
+        Encoding.UTF8.GetBytes(assetBundleName, text[2..]);
+        text[^2] = (byte)'}';
+        text[^1] = (byte)'_';
+        return Hash128.Compute(text);
+    }
+
+    private Info? GetInfo(string bundleName)
+    {
+        ArgumentNullException.ThrowIfNull(bundleName);
+        return InfoDic.TryGetValue(bundleName.ToLowerInvariant(), out var info) ? info : null;
+    }
+
+    private void Read(byte[] data)
+    {
+        InfoDic.Clear();
+        using var memory = new MemoryStream(data, writable: false);
+        using var gzip = new GZipStream(memory, CompressionMode.Decompress);
+        using var reader = new BinaryReader(new BufferedStream(gzip, 1 << 16), Encoding.UTF8, leaveOpen: false);
+        try
+        {
+            ReadColumns(reader, data.Length * MaxDeflateRatio + 64);
+        }
+        catch (InvalidDataException exception)
+        {
+            throw new InvalidDataException($"The custom manifest is not a gzip stream of a manifest: {exception.Message}", exception);
+        }
+    }
+
+    private void ReadColumns(BinaryReader reader, long contentLimit)
+    {
+        var count = ReadInt32(reader, "the entry count");
+        if (count < 0)
+        {
+            throw new ArgumentOutOfRangeException("data", count, "The custom manifest's entry count is negative.");
+        }
+
+        if (count > contentLimit)
+        {
+            throw new EndOfStreamException($"The custom manifest ends early: it cannot hold the {count} entries it announces.");
+        }
+
+        var names = new List<string>(count);
+        var infos = new List<Info>(count);
+
+        var timer = KQDebug.IsActiveLog ? PerfTimer.Start() : (PerfTimer?)null;
+        for (var i = 0; i < count; i++)
+        {
+            var name = ReadText(reader, "a name");
+            names.Add(name);
+            infos.Add(new Info { FileNameHash = GetAssetBunldeFileNameHash(name) });
+        }
+
+        if (KQDebug.IsActiveLog && timer is { } elapsed)
+        {
+            KQDebug.Log("CreateFileNameHash:" + elapsed.ElapsedMilliseconds.ToString(System.Globalization.CultureInfo.CurrentCulture) + "ms");
+        }
+
+        var slots = 0L;
+        for (var i = 0; i < infos.Count; i++)
+        {
+            var dependencyCount = ReadInt32(reader, "a dependency count");
+            if (dependencyCount < 0)
+            {
+                throw new ArgumentOutOfRangeException("data", dependencyCount, $"The dependency count of \"{names[i]}\" is negative.");
+            }
+
+            slots += dependencyCount;
+            if (slots * sizeof(int) > contentLimit)
+            {
+                throw new EndOfStreamException($"The custom manifest ends early: it cannot hold the {dependencyCount} dependencies of \"{names[i]}\".");
+            }
+
+            infos[i].Dependencies = dependencyCount == 0 ? [] : new string[dependencyCount];
+        }
+
+        for (var i = 0; i < infos.Count; i++)
+        {
+            var dependencies = infos[i].Dependencies;
+            for (var j = 0; j < dependencies.Length; j++)
+            {
+                var index = ReadInt32(reader, "a dependency index");
+                if ((uint)index >= (uint)count)
+                {
+                    throw new ArgumentOutOfRangeException(
+                        "data", index, $"Dependency {j} of \"{names[i]}\" points at position {index}, outside 0 to {count - 1}.");
+                }
+
+                dependencies[j] = names[index];
+            }
+        }
+
+        for (var i = 0; i < infos.Count; i++)
+        {
+            var text = ReadText(reader, "a version hash");
+            if (!Hash128.TryParse(text, out var hash))
+            {
+                throw new FormatException($"The version hash of \"{names[i]}\" is not {Hash128.TextLength} hexadecimal digits.");
+            }
+
+            infos[i].Hash = hash;
+        }
+
+        foreach (var info in infos)
+        {
+            info.FileSize = Guard(reader, "a file size", static r => r.ReadInt64());
+        }
+
+        foreach (var info in infos)
+        {
+            info.ByPlatform = Guard(reader, "a platform flag", static r => r.ReadByte()) != 0;
+        }
+
+        for (var i = 0; i < names.Count; i++)
+        {
+            if (!InfoDic.TryAdd(names[i], infos[i]))
+            {
+                InfoDic.Clear();
+                throw new ArgumentException($"The custom manifest lists \"{names[i]}\" twice.", "data");
+            }
+        }
+    }
+
+    private static int ReadInt32(BinaryReader reader, string what) => Guard(reader, what, static r => r.ReadInt32());
+
+    private static string ReadText(BinaryReader reader, string what) => Guard(reader, what, static r => r.ReadString());
+
+    private static T Guard<T>(BinaryReader reader, string what, Func<BinaryReader, T> read)
+    {
+        try
+        {
+            return read(reader);
+        }
+        catch (EndOfStreamException exception)
+        {
+            throw new EndOfStreamException($"The custom manifest ends early, while reading {what}.", exception);
+        }
+        catch (FormatException exception)
+        {
+            // A text length that is not a valid 7-bit number.
+            throw new InvalidDataException($"The custom manifest holds a damaged text length while reading {what}.", exception);
+        }
+    }
+}

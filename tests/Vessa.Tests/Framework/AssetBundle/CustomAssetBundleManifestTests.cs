@@ -1,0 +1,176 @@
+using KQ.AssetBundle;
+using Vessa.Platform;
+
+namespace Vessa.Tests.Framework.AssetBundle;
+
+public sealed class CustomAssetBundleManifestTests
+{
+    private static readonly Hash128 HashA = Hash128.Compute("a-content");
+    private static readonly Hash128 HashB = Hash128.Compute("b-content");
+
+    [Fact]
+    public void AnEmptyManifestIsFourZeroBytesInsideGzipAndLoadsEmpty()
+    {
+        var bytes = new CustomAssetBundleManifest().ToBytes();
+
+        Assert.Equal(new byte[4], ManifestBytes.Gunzip(bytes));
+        Assert.Empty(new CustomAssetBundleManifest(bytes).GetAllAssetBundles());
+    }
+
+    [Fact]
+    public void ASavedFileLoadsWithTheSameEntriesInOrderAndDerivedFileNameHashes()
+    {
+        using var folder = new Vessa.Tests.Platform.Storage.TempFolder();
+        var built = new CustomAssetBundleManifest();
+        built.Add("trees", ["textures", "shared"], HashA, 1234, true);
+        built.Add("textures", ["shared"], HashB, 99, false);
+        built.Add("shared", null, Hash128.Compute("s"), 5_000_000_000, false);
+        Assert.Equal(Hash128.Zero, built.GetAssetBundleFileNameHash("trees"));
+
+        var path = folder.File("CustomLinuxManifest");
+        File.WriteAllText(path, "an older file");
+        built.Save(path);
+        var loaded = new CustomAssetBundleManifest(File.ReadAllBytes(path));
+
+        Assert.Equal(["CustomLinuxManifest"], folder.FileNames());
+        Assert.Equal(["trees", "textures", "shared"], loaded.GetAllAssetBundles());
+        Assert.Equal(["textures", "shared"], loaded.GetDirectDependencies("trees"));
+        Assert.Empty(loaded.GetDirectDependencies("shared"));
+        Assert.Equal((HashA, 1234L, true), (loaded.GetAssetBundleHash("trees"), loaded.GetAssetBundleFileSize("trees"), loaded.GetAssetBundleByPlayformFlag("trees")));
+        Assert.Equal(5_000_000_000, loaded.GetAssetBundleFileSize("shared"));
+        Assert.Equal(CustomAssetBundleManifest.GetAssetBunldeFileNameHash("trees"), loaded.GetAssetBundleFileNameHash("trees"));
+        Assert.Equal(Hash128.Compute("_{trees}_"), loaded.GetAssetBundleFileNameHash("trees"));
+    }
+
+    [Fact]
+    public void QueriesLowerCaseTheNameSoOnlyLowerCaseEntriesAreFound()
+    {
+        var manifest = new CustomAssetBundleManifest();
+        manifest.Add("Hero", [], HashA, 1, true);
+        manifest.Add("chars/hero", [], HashB, 2, true);
+
+        Assert.Equal(Hash128.Zero, manifest.GetAssetBundleHash("Hero"));
+        Assert.Equal(0, manifest.GetAssetBundleFileSize("hero"));
+        Assert.False(manifest.GetAssetBundleByPlayformFlag("Hero"));
+        Assert.Equal(HashB, manifest.GetAssetBundleHash("Chars/HERO"));
+        Assert.Equal(["Hero", "chars/hero"], manifest.GetAllAssetBundles());
+    }
+
+    [Fact]
+    public void AddingANamePresentIsRefusedAndChangesNothing()
+    {
+        var manifest = new CustomAssetBundleManifest();
+        manifest.Add("a", ["b"], HashA, 1, false);
+
+        Assert.Throws<ArgumentException>(() => manifest.Add("a", [], HashB, 2, true));
+        Assert.Equal(HashA, manifest.GetAssetBundleHash("a"));
+        Assert.Single(manifest.GetAllAssetBundles());
+    }
+
+    public static TheoryData<string, string[], string[]> Walks => new()
+    {
+        // graph as "name:dep,dep;...", the name asked for, the expected order
+        { "a:b,c;b:d;c:d;d:", ["a"], ["d", "b", "c"] },
+        { "a:b,c;b:c;c:", ["a"], ["c", "b"] },
+        { "a:;b:a", ["a"], [] },
+        { "a:b,ghost;b:ghost2", ["a"], ["b"] },
+        { "a:b", ["missing"], [] },
+        { "a:b;b:a", ["a"], ["b"] },
+        { "a:b;b:c;c:a,d;d:", ["a"], ["d", "c", "b"] },
+        { "a:a,b;b:", ["a"], ["b"] },
+        { "a:B;b:", ["A"], ["B"] },
+    };
+
+    [Theory]
+    [MemberData(nameof(Walks))]
+    public void AllDependenciesArePostOrderOnceEachAndACycleEnds(string graph, string[] asked, string[] expected)
+    {
+        var manifest = Graph(graph);
+
+        Assert.Equal(expected, manifest.GetAllDependencies(asked[0]));
+    }
+
+    [Fact]
+    public void AChainOfTenThousandArchivesIsWalkedWithoutDeepRecursion()
+    {
+        var manifest = new CustomAssetBundleManifest();
+        for (var i = 0; i < 10_000; i++)
+        {
+            manifest.Add($"n{i}", i + 1 < 10_000 ? [$"n{i + 1}"] : [], HashA, 1, false);
+        }
+
+        var all = manifest.GetAllDependencies("n0");
+
+        Assert.Equal(9_999, all.Length);
+        Assert.Equal("n9999", all[0]);
+        Assert.Equal("n1", all[^1]);
+    }
+
+    public static TheoryData<string, byte[], Type> BadFiles => new()
+    {
+        { "not gzip", "plain text, not gzip"u8.ToArray(), typeof(InvalidDataException) },
+        { "empty", [], typeof(EndOfStreamException) },
+        { "truncated in the names", Cut(Sample(), 9), typeof(EndOfStreamException) },
+        { "truncated in the flags", Cut(Sample(), ManifestBytes.Gunzip(Sample()).Length - 1), typeof(EndOfStreamException) },
+        { "negative count", new ManifestBytes().Int(-1).Gzipped(), typeof(ArgumentOutOfRangeException) },
+        { "count beyond the data", new ManifestBytes().Int(int.MaxValue).Gzipped(), typeof(EndOfStreamException) },
+        { "negative dependency count", new ManifestBytes().Int(1).Text("a").Int(-3).Gzipped(), typeof(ArgumentOutOfRangeException) },
+        { "dependency count beyond the data", new ManifestBytes().Int(1).Text("a").Int(int.MaxValue).Gzipped(), typeof(EndOfStreamException) },
+        { "index out of range", Entry("a", 1, HashA.ToString()), typeof(ArgumentOutOfRangeException) },
+        { "index -1", Entry("a", -1, HashA.ToString()), typeof(ArgumentOutOfRangeException) },
+        { "bad hash text", Entry("a", 0, "zz"), typeof(FormatException) },
+        { "duplicate name", Duplicate(), typeof(ArgumentException) },
+    };
+
+    [Theory]
+    [MemberData(nameof(BadFiles))]
+    public void ABadFileFailsWithTheErrorOfTheStepThatFailed(string what, byte[] data, Type expected)
+    {
+        var error = Record.Exception(() => new CustomAssetBundleManifest(data));
+
+        Assert.NotNull(error);
+        Assert.True(error.GetType() == expected, $"{what}: {error.GetType().Name}: {error.Message}");
+        Assert.False(string.IsNullOrWhiteSpace(error.Message));
+    }
+
+    [Fact]
+    public void ADependencyThatIsNotAnEntryIsSavedAsMinusOneAndSuchAFileFailsToLoad()
+    {
+        var manifest = new CustomAssetBundleManifest();
+        manifest.Add("a", ["ghost"], HashA, 1, false);
+        var bytes = manifest.ToBytes();
+
+        var content = ManifestBytes.Gunzip(bytes);
+        Assert.Equal(-1, BitConverter.ToInt32(content, 4 + 2 + 4));
+        Assert.Throws<ArgumentOutOfRangeException>(() => new CustomAssetBundleManifest(bytes));
+    }
+
+    private static CustomAssetBundleManifest Graph(string graph)
+    {
+        var manifest = new CustomAssetBundleManifest();
+        foreach (var node in graph.Split(';'))
+        {
+            var parts = node.Split(':');
+            manifest.Add(parts[0], parts[1].Length == 0 ? [] : parts[1].Split(','), HashA, 1, false);
+        }
+
+        return manifest;
+    }
+
+    private static byte[] Sample()
+    {
+        var manifest = new CustomAssetBundleManifest();
+        manifest.Add("alpha", ["beta"], HashA, 10, true);
+        manifest.Add("beta", [], HashB, 20, false);
+        return manifest.ToBytes();
+    }
+
+    private static byte[] Cut(byte[] gzipped, int keep) => ManifestBytes.Gzip(ManifestBytes.Gunzip(gzipped)[..keep]);
+
+    private static byte[] Entry(string name, int dependencyIndex, string hash)
+        => new ManifestBytes().Int(1).Text(name).Int(1).Int(dependencyIndex).Text(hash).Long(1).Flag(false).Gzipped();
+
+    private static byte[] Duplicate()
+        => new ManifestBytes().Int(2).Text("a").Text("a").Int(0).Int(0).Text(HashA.ToString()).Text(HashB.ToString())
+            .Long(1).Long(2).Flag(false).Flag(false).Gzipped();
+}

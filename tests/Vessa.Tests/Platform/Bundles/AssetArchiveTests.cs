@@ -1,0 +1,99 @@
+using Vessa.Platform;
+using static Vessa.Tests.Platform.Bundles.ArchiveFiles;
+
+namespace Vessa.Tests.Platform.Bundles;
+
+public sealed class AssetArchiveTests
+{
+    public sealed class Tree
+    {
+        public string kind = "";
+        public float height;
+    }
+
+    [Fact]
+    public void AssetsLoadByPathOrNameAsTheirTypeAndTheSameObjectComesBack()
+    {
+        using var host = new HeadlessHost();
+        var texture = Texture.FromPixels(2, 1, [255, 0, 0, 255, 0, 0, 255, 255]);
+        var clip = AudioClip.Create("beep", [0f, 0.5f, -0.5f], 1, 8000);
+        host.World.Templates.Register("leaf", static () => new SceneObject("Leaf"));
+        var archive = AssetArchive.Open(
+            Zip(
+                ("field/tree.json", Text("""{"kind":"oak","height":2.5}""")),
+                ("field/tree.png", texture.EncodePng()),
+                ("sounds/beep.wav", clip.ToWav()),
+                ("notes.txt", Text("\uFEFFhello")),
+                ("leaf.template", Text("leaf\n"))),
+            "field");
+
+        Assert.Equal(["field/tree.json", "field/tree.png", "sounds/beep.wav", "notes.txt", "leaf.template"], archive.GetAllAssetNames());
+        var tree = archive.LoadAsset<Tree>("TREE");
+        Assert.Equal(("oak", 2.5f), (tree!.kind, tree.height));
+        Assert.Same(tree, archive.LoadAsset<Tree>("field/tree"));
+        var loadedTexture = archive.LoadAsset<Texture>("field/tree.png");
+        Assert.Equal((2, 1), (loadedTexture!.Width, loadedTexture.Height));
+        Assert.Equal(texture.Pixels.ToArray(), loadedTexture.Pixels.ToArray());
+        Assert.Equal(3, archive.LoadAsset<AudioClip>("beep")!.FrameCount);
+        Assert.Equal("hello", archive.LoadAsset<string>("notes"));
+        Assert.Equal("leaf", archive.LoadAsset<SceneTemplate>("leaf")!.TemplateName);
+        Assert.Null(archive.LoadAsset<Texture>("notes"));
+        Assert.Null(archive.LoadAsset<Tree>("missing"));
+        Assert.True(archive.Contains("beep"));
+    }
+
+    [Fact]
+    public void UnloadingWithItsObjectsDestroysWhatItsTemplatesMadeAndWithoutLeavesThem()
+    {
+        using var host = new HeadlessHost();
+        host.World.Templates.Register("leaf", static () => new SceneObject("Leaf"));
+        var bytes = Zip(("leaf.template", Text("leaf")));
+
+        var kept = AssetArchive.Open(bytes, "a");
+        var keptLeaf = kept.LoadAsset<SceneTemplate>("leaf")!.Instantiate();
+        var dropped = AssetArchive.Open(bytes, "b");
+        var droppedLeaf = dropped.LoadAsset<SceneTemplate>("leaf")!.Instantiate();
+        kept.Unload(false);
+        dropped.Unload(true);
+        host.Step();
+
+        Assert.False(keptLeaf.IsDestroyed);
+        Assert.True(droppedLeaf.IsDestroyed);
+        Assert.False(kept.IsLoaded);
+        Assert.Null(kept.LoadAsset<SceneTemplate>("leaf"));
+        Assert.False(kept.Contains("leaf"));
+    }
+
+    [Theory]
+    [InlineData("../escape.txt")]
+    [InlineData("a/../../escape.txt")]
+    [InlineData("/etc/passwd")]
+    [InlineData("C:/windows/win.ini")]
+    [InlineData("a\\..\\..\\escape.txt")]
+    [InlineData("\\\\server\\share.txt")]
+    public void AnEntryWhoseNameLeavesTheArchiveRefusesTheWholeArchive(string name)
+    {
+        var error = Assert.Throws<InvalidDataException>(() => AssetArchive.Open(Zip(("ok.txt", Text("x")), (name, Text("y"))), "evil"));
+        Assert.Contains("leaves the archive", error.Message);
+    }
+
+    [Fact]
+    public void BytesThatAreNotAZipOrHoldOneEntryTwiceAreRefused()
+    {
+        Assert.Contains("not an archive", Assert.Throws<InvalidDataException>(() => AssetArchive.Open(Text("<html>404</html>"), "page")).Message);
+        Assert.Null(AssetArchive.TryOpen([], "empty", out var error));
+        Assert.NotNull(error);
+        Assert.Contains("twice", Assert.Throws<InvalidDataException>(() => AssetArchive.Open(Zip(("a.txt", Text("1")), ("A.TXT", Text("2"))), "twice")).Message);
+    }
+
+    [Fact]
+    public void AnEntryThatDoesNotDecodeIsLoggedAndLoadsAsNone()
+    {
+        using var host = new HeadlessHost();
+        var archive = AssetArchive.Open(Zip(("broken.png", Text("not a png")), ("broken.json", Text("{"))), "broken");
+
+        Assert.Null(archive.LoadAsset<Texture>("broken"));
+        Assert.Null(archive.LoadAsset<Tree>("broken"));
+        Assert.Equal(2, host.Log.Count(entry => entry.Level == LogLevel.Error && entry.Message.Contains("archive \"broken\"")));
+    }
+}
