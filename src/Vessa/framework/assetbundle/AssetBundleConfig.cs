@@ -12,10 +12,6 @@ public sealed class AssetBundleConfig
 {
     public const string ConfigName = "KQ.AssetBundle.Config";
 
-    private static AssetBundleConfig? instance;
-    private static string assetVersion = string.Empty;
-    private static bool resetRegistered;
-    private static object? reportedInvalid;
 
     [JsonInclude] private LoadType loadType = LoadType.Network;
     [JsonInclude] private string? assetBundleFolderName;
@@ -30,9 +26,10 @@ public sealed class AssetBundleConfig
     {
         get
         {
-            if (instance is not null)
+            var state = Current;
+            if (state.Instance is not null)
             {
-                return instance;
+                return state.Instance;
             }
 
             var loaded = World.Current?.Resources.Load<AssetBundleConfig>(ConfigName);
@@ -43,19 +40,17 @@ public sealed class AssetBundleConfig
 
             if (loaded.Problem() is { } problem)
             {
-                if (!ReferenceEquals(reportedInvalid, loaded))
+                if (!ReferenceEquals(state.ReportedInvalid, loaded))
                 {
-                    reportedInvalid = loaded;
-                    RegisterReset();
+                    state.ReportedInvalid = loaded;
                     EngineLog.Error($"The asset delivery's configuration \"{ConfigName}\" is not used: {problem}");
                 }
 
                 return null;
             }
 
-            instance = loaded;
-            RegisterReset();
-            return instance;
+            state.Instance = loaded;
+            return loaded;
         }
     }
 
@@ -74,7 +69,7 @@ public sealed class AssetBundleConfig
     /// <summary>The version folder: the run-time override when set, otherwise the asset's default version.</summary>
     public static string AssetVersion
     {
-        get => !string.IsNullOrEmpty(assetVersion) ? assetVersion : Require().defaultAssetVersion!;
+        get => !string.IsNullOrEmpty(Current.AssetVersion) ? Current.AssetVersion : Require().defaultAssetVersion!;
         set
         {
             if (!string.IsNullOrEmpty(value) && SegmentProblem(value) is { } problem)
@@ -82,8 +77,7 @@ public sealed class AssetBundleConfig
                 throw new ArgumentException($"The asset version \"{value}\" {problem}.", nameof(value));
             }
 
-            assetVersion = value ?? string.Empty;
-            RegisterReset();
+            Current.AssetVersion = value ?? string.Empty;
         }
     }
 
@@ -192,20 +186,14 @@ public sealed class AssetBundleConfig
     private static AssetBundleConfig Require()
         => Instance ?? throw new InvalidOperationException($"There is no usable configuration asset \"{ConfigName}\".");
 
-    private static void RegisterReset()
-    {
-        if (resetRegistered)
-        {
-            return;
-        }
+    private static State Current => WorldRegistry.Current.Get<State>();
 
-        resetRegistered = true;
-        StaticResets.Register(static () =>
-        {
-            instance = null;
-            assetVersion = string.Empty;
-            reportedInvalid = null;
-            resetRegistered = false;
-        });
+    private sealed class State
+    {
+        public AssetBundleConfig? Instance { get; set; }
+
+        public string AssetVersion { get; set; } = string.Empty;
+
+        public AssetBundleConfig? ReportedInvalid { get; set; }
     }
 }

@@ -6,24 +6,12 @@ namespace KQ.AssetBundle;
 /// <summary>The delivery's debug log "KQ.AssetBundle.AssetBundleLog", listed in the log viewer; made on first use.</summary>
 public static class AssetBundleLog
 {
-    private static KQDebug? debug;
+    private static State Current => WorldRegistry.Current.Get<State>();
 
-    public static KQDebug Debug
-    {
-        get
-        {
-            if (debug is null)
-            {
-                debug = new KQDebug(typeof(AssetBundleLog).FullName!, true);
-                StaticResets.Register(static () => debug = null);
-            }
-
-            return debug;
-        }
-    }
+    public static KQDebug Debug => Current.Log ??= new KQDebug(typeof(AssetBundleLog).FullName!, true);
 
     /// <summary>The log's collected text, or the empty text while there is no log.</summary>
-    public static string Output => debug?.Output ?? string.Empty;
+    public static string Output => Current.Log?.Output ?? string.Empty;
 
     public static void Add(object? log) => Debug.AddLog(log);
 
@@ -56,5 +44,10 @@ public static class AssetBundleLog
     public static void LogKey(string key, object? log) => Debug.AddKey(key, log);
 
     /// <summary>Forgets the log; the next use makes a new, empty one.</summary>
-    public static void Clear() => debug = null;
+    public static void Clear() => Current.Log = null;
+
+    private sealed class State
+    {
+        public KQDebug? Log { get; set; }
+    }
 }

@@ -6,10 +6,7 @@ namespace KQ.AssetBundle;
 /// <summary>The base URL of this platform's archives, built once from the configuration, and the platform folder names.</summary>
 public static class AssetBundleUtil
 {
-    private static string? platformBaseUrl;
-    private static string? platformFolderForAssetBundles;
-    private static string? resourceServerAddress;
-    private static bool resetRegistered;
+    private static State Current => WorldRegistry.Current.Get<State>();
 
     /// <summary>
     /// Where this platform's archives are: built on first use and kept; none (and tried again next time) while there
@@ -19,9 +16,10 @@ public static class AssetBundleUtil
     {
         get
         {
-            if (platformBaseUrl is not null)
+            var state = Current;
+            if (state.BaseUrl is not null)
             {
-                return platformBaseUrl;
+                return state.BaseUrl;
             }
 
             if (AssetBundleConfig.Instance is null)
@@ -29,7 +27,7 @@ public static class AssetBundleUtil
                 return null;
             }
 
-            platformBaseUrl = AssetBundleConfig.LoadType switch
+            state.BaseUrl = AssetBundleConfig.LoadType switch
             {
                 LoadType.ResourcesLoad => string.Format(
                     CultureInfo.InvariantCulture,
@@ -44,10 +42,9 @@ public static class AssetBundleUtil
                     AssetBundleConfig.AssetBundleFolderName,
                     AssetBundleConfig.AssetVersion,
                     PlatformFolderForAssetBundles),
-                _ => NetworkBaseUrl(),
+                _ => NetworkBaseUrl(state),
             };
-            RegisterReset();
-            return platformBaseUrl;
+            return state.BaseUrl;
         }
     }
 
@@ -56,25 +53,22 @@ public static class AssetBundleUtil
     {
         get
         {
-            if (platformFolderForAssetBundles is null)
+            var state = Current;
+            if (!state.FolderFound)
             {
-                platformFolderForAssetBundles = GetPlatformFolderForAssetBundles(Application.RuntimePlatform);
-                RegisterReset();
+                state.Folder = GetPlatformFolderForAssetBundles(Application.RuntimePlatform);
+                state.FolderFound = true;
             }
 
-            return platformFolderForAssetBundles;
+            return state.Folder;
         }
     }
 
     /// <summary>The web server in use; the configured default unless set before the base URL is first built.</summary>
     public static string? ResourceServerAddress
     {
-        get => resourceServerAddress;
-        set
-        {
-            resourceServerAddress = value;
-            RegisterReset();
-        }
+        get => Current.ServerAddress;
+        set => Current.ServerAddress = value;
     }
 
     /// <summary>The archive folder name of a platform, or none for one that has no archives (the editors).</summary>
@@ -89,17 +83,17 @@ public static class AssetBundleUtil
         _ => null,
     };
 
-    private static string NetworkBaseUrl()
+    private static string NetworkBaseUrl(State state)
     {
-        if (string.IsNullOrEmpty(resourceServerAddress))
+        if (string.IsNullOrEmpty(state.ServerAddress))
         {
-            resourceServerAddress = AssetBundleConfig.DefaultServerAddress;
+            state.ServerAddress = AssetBundleConfig.DefaultServerAddress;
         }
 
         return string.Format(
             CultureInfo.InvariantCulture,
             "{0}{1}/{2}/{3}",
-            resourceServerAddress,
+            state.ServerAddress,
             AssetBundleConfig.AssetBundleFolderName,
             AssetBundleConfig.AssetVersion,
             PlatformFolderForAssetBundles);
@@ -113,20 +107,14 @@ public static class AssetBundleUtil
         return (parent is null ? folderName : Path.Combine(parent, folderName)).Replace('\\', '/');
     }
 
-    private static void RegisterReset()
+    private sealed class State
     {
-        if (resetRegistered)
-        {
-            return;
-        }
+        public string? BaseUrl { get; set; }
 
-        resetRegistered = true;
-        StaticResets.Register(static () =>
-        {
-            platformBaseUrl = null;
-            platformFolderForAssetBundles = null;
-            resourceServerAddress = null;
-            resetRegistered = false;
-        });
+        public string? Folder { get; set; }
+
+        public bool FolderFound { get; set; }
+
+        public string? ServerAddress { get; set; }
     }
 }
