@@ -114,6 +114,12 @@ public sealed class World : IDisposable
 
     public MainThreadContext MainThread { get; }
 
+    /// <summary>
+    /// The calendar clock, for time stamps that leave the game (a server reads them); game code never times anything
+    /// with it. The machine's clock unless a host or a test sets another.
+    /// </summary>
+    public TimeProvider WallClock { get; set; } = TimeProvider.System;
+
     public SceneRegistry Scenes { get; }
 
     public TemplateRegistry Templates { get; }

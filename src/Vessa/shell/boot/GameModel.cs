@@ -1,4 +1,5 @@
 using System.Numerics;
+using KQ.Network;
 using Vessa.Platform;
 
 namespace Vessa;
@@ -40,13 +41,14 @@ public static class GameModel
         set => State.PolicyVersion = value;
     }
 
-    /// <summary>Takes the endpoints and resource version from the server's gate-open answer.</summary>
-    public static void SetServerData(string? resourceServerAddress, string? webviewServerAddress, string? resourceVersion)
+    /// <summary>Takes the resource and web-view endpoints and the resource version from the server's gate-open answer.</summary>
+    public static void SetServerData(GateOpen.ResponseBody.BasicData data)
     {
+        ArgumentNullException.ThrowIfNull(data);
         var state = State;
-        state.ResourceServerAddress = resourceServerAddress;
-        state.WebviewServerAddress = webviewServerAddress;
-        state.ResourceVersion = resourceVersion;
+        state.ResourceServerAddress = data.EpRes;
+        state.WebviewServerAddress = data.EpWebview;
+        state.ResourceVersion = data.ResVer;
     }
 
     private sealed class Values

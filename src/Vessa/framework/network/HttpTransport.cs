@@ -1,0 +1,125 @@
+using System.Net.Http.Headers;
+using R3;
+
+namespace KQ.Network;
+
+/// <summary>
+/// What an HTTP exchange gave back: the body bytes, the header map (none when no response arrived at all) and an error
+/// text (empty when the exchange succeeded; set for transport failures and HTTP error statuses).
+/// </summary>
+public sealed record HttpResponseData(byte[] Body, OrderedDictionary<string, string>? Headers, string Error);
+
+/// <summary>
+/// The client's HTTP POST: one shared <see cref="HttpClient"/> sends exactly the given headers (plus the framing a
+/// request needs: host and length) and hands back every answer whatever its status. The exchange runs off the main
+/// thread; the main thread polls for its outcome once per frame.
+/// </summary>
+public static class HttpTransport
+{
+    // One client for the process: it pools connections. No cookies, no automatic decompression and no redirects,
+    // so nothing is added to the request or taken from the answer behind the caller's back.
+    private static readonly HttpClient client = new(new SocketsHttpHandler
+    {
+        UseCookies = false,
+        AllowAutoRedirect = false,
+        AutomaticDecompression = System.Net.DecompressionMethods.None,
+        PooledConnectionLifetime = TimeSpan.FromMinutes(2),
+    })
+    {
+        // The caller's time-out runs on the game clock.
+        Timeout = System.Threading.Timeout.InfiniteTimeSpan,
+    };
+
+    /// <summary>
+    /// A cold stream: each subscription starts one POST and, at the first frame of <paramref name="frames"/> after it
+    /// finished, emits its outcome and completes. Disposing the subscription first cancels the exchange; its outcome
+    /// is then never emitted. <paramref name="progress"/> hears 0 each frame while waiting and 1 at the end.
+    /// </summary>
+    public static Observable<HttpResponseData> CustomPost(string url, byte[] body, OrderedDictionary<string, string> headers, FrameProvider frames, IProgress<float>? progress = null)
+    {
+        ArgumentNullException.ThrowIfNull(url);
+        ArgumentNullException.ThrowIfNull(body);
+        ArgumentNullException.ThrowIfNull(headers);
+        ArgumentNullException.ThrowIfNull(frames);
+        return Observable.Create<HttpResponseData>(observer =>
+        {
+            var cancellation = new CancellationTokenSource();
+            var exchange = Task.Run(() => PostAsync(url, body, headers, cancellation.Token), cancellation.Token);
+            IDisposable? poll = null;
+            poll = Observable.EveryUpdate(frames, cancellation.Token).Subscribe(_ =>
+            {
+                if (!exchange.IsCompleted)
+                {
+                    progress?.Report(0f);
+                    return;
+                }
+
+                poll?.Dispose();
+                if (exchange.IsCompletedSuccessfully)
+                {
+                    progress?.Report(1f);
+                    observer.OnNext(exchange.Result);
+                    observer.OnCompleted();
+                }
+                else if (!cancellation.IsCancellationRequested)
+                {
+                    observer.OnCompleted(Result.Failure(exchange.Exception?.GetBaseException() ?? new OperationCanceledException()));
+                }
+            });
+            return Disposable.Create(() =>
+            {
+                poll.Dispose();
+                cancellation.Cancel();
+                cancellation.Dispose();
+            });
+        });
+    }
+
+    /// <summary>One POST; transport failures come back as an error text with no header map, never as an exception.</summary>
+    public static async Task<HttpResponseData> PostAsync(string url, byte[] body, OrderedDictionary<string, string> headers, CancellationToken cancellationToken)
+    {
+        using var message = new HttpRequestMessage(HttpMethod.Post, url) { Content = new ByteArrayContent(body) };
+        try
+        {
+            foreach (var (name, value) in headers)
+            {
+                if (IsContentHeader(name))
+                {
+                    message.Content.Headers.Remove(name);
+                    message.Content.Headers.TryAddWithoutValidation(name, value);
+                }
+                else if (!message.Headers.TryAddWithoutValidation(name, value))
+                {
+                    return new HttpResponseData([], null, $"The header \"{name}\" cannot be sent.");
+                }
+            }
+
+            using var response = await client.SendAsync(message, HttpCompletionOption.ResponseContentRead, cancellationToken).ConfigureAwait(false);
+            var responseBody = await response.Content.ReadAsByteArrayAsync(cancellationToken).ConfigureAwait(false);
+            var received = new OrderedDictionary<string, string>(StringComparer.OrdinalIgnoreCase);
+            AddAll(received, response.Headers);
+            AddAll(received, response.Content.Headers);
+            var error = response.IsSuccessStatusCode ? "" : $"HTTP {(int)response.StatusCode} {response.ReasonPhrase}";
+            return new HttpResponseData(responseBody, received, error);
+        }
+        catch (Exception exception) when (exception is HttpRequestException or IOException or InvalidOperationException || (exception is OperationCanceledException && !cancellationToken.IsCancellationRequested))
+        {
+            return new HttpResponseData([], null, exception.GetBaseException().Message);
+        }
+    }
+
+    private static bool IsContentHeader(string name)
+        => name.Equals("Content-Type", StringComparison.OrdinalIgnoreCase)
+        || name.Equals("Content-Length", StringComparison.OrdinalIgnoreCase)
+        || name.Equals("Content-Encoding", StringComparison.OrdinalIgnoreCase)
+        || name.Equals("Content-Language", StringComparison.OrdinalIgnoreCase)
+        || name.Equals("Content-MD5", StringComparison.OrdinalIgnoreCase);
+
+    private static void AddAll(OrderedDictionary<string, string> received, HttpHeaders headers)
+    {
+        foreach (var (name, values) in headers)
+        {
+            received[name] = string.Join(", ", values);
+        }
+    }
+}

@@ -1,0 +1,103 @@
+using System.Text.Json;
+using KQ;
+using KQ.Network;
+using Vessa.Platform;
+
+namespace Vessa.Tests.Framework.Network;
+
+/// <summary>
+/// A headless world for the network client: resources with a build configuration (debug mode on) and a network
+/// configuration, a data folder that survives <see cref="Restart"/>, and a fixed wall clock.
+/// </summary>
+public sealed class NetworkWorld : IDisposable
+{
+    public const string InitialKey = "InitialSharedKey-0123456789abcdefXYZ";
+    public const string SaveKey = "0123456789abcdefTAIL-NOT-USED-XX";
+
+    private readonly string root = Path.Combine(Path.GetTempPath(), $"vessa-network-{Guid.NewGuid():N}");
+
+    public NetworkWorld(string? networkConfig = null, bool isDebugMode = true)
+    {
+        Directory.CreateDirectory(DataFolder);
+        Directory.CreateDirectory(ResourcesFolder);
+        var basic = new Dictionary<string, object?> { ["isDebugMode"] = isDebugMode, ["encryptHashKey"] = SaveKey, ["buildVersion"] = "1.0.0" };
+        File.WriteAllText(Path.Combine(ResourcesFolder, BasicConfig.ConfigName + ".json"), JsonSerializer.Serialize(basic));
+        WriteNetworkConfig(networkConfig ?? ConfigText());
+        Host = Start();
+    }
+
+    public HeadlessHost Host { get; private set; }
+
+    public World World => Host.World;
+
+    public string DataFolder => Path.Combine(root, "data");
+
+    public string ResourcesFolder => Path.Combine(root, "resources");
+
+    public IEnumerable<string> Errors => Host.Log.Where(e => e.Level == LogLevel.Error).Select(e => e.Message);
+
+    /// <summary>The text of a network configuration with one environment entry.</summary>
+    public static string ConfigText(
+        string host = "127.0.0.1:1",
+        string key = InitialKey,
+        bool isConnectServer = true,
+        float timeoutSeconds = 5f,
+        int retryCount = 0,
+        string networkType = "VM",
+        string entryType = "VM")
+        => JsonSerializer.Serialize(new Dictionary<string, object?>
+        {
+            ["isConnectServer"] = isConnectServer,
+            ["networkType"] = networkType,
+            ["settingList"] = new[] { new Dictionary<string, object?> { ["networkType"] = entryType, ["protocolType"] = "Http", ["hostName"] = host, ["initialSharedKey"] = key } },
+            ["timeoutSeconds"] = timeoutSeconds,
+            ["retryCount"] = retryCount,
+        });
+
+    public void WriteNetworkConfig(string text) => File.WriteAllText(Path.Combine(ResourcesFolder, NetworkConfig.ConfigName + ".json"), text);
+
+    /// <summary>Creates and starts the network manager as the app does after its first scene.</summary>
+    public NetworkManager StartManager()
+    {
+        NetworkManager.OnInitializeLoad();
+        return NetworkManager.Instance!;
+    }
+
+    /// <summary>Tears the world down and starts a new one on the same folders, as a restart of the app does.</summary>
+    public void Restart()
+    {
+        Host.Dispose();
+        Host = Start();
+    }
+
+    public void Dispose()
+    {
+        Host.Dispose();
+        try
+        {
+            Directory.Delete(root, recursive: true);
+        }
+        catch (IOException)
+        {
+            // Left in the temp folder; harmless.
+        }
+    }
+
+    private HeadlessHost Start()
+    {
+        var host = new HeadlessHost(dataFolder: DataFolder, resourcesFolder: ResourcesFolder);
+        host.World.Resources.JsonReader = JsonText.FromJson;
+        host.World.WallClock = new FixedClock(new DateTimeOffset(2024, 3, 2, 9, 5, 7, 4, TimeSpan.FromHours(9)));
+        return host;
+    }
+}
+
+/// <summary>A wall clock standing still at one instant, in a zone of that instant's offset.</summary>
+public sealed class FixedClock(DateTimeOffset now) : TimeProvider
+{
+    private readonly TimeZoneInfo zone = TimeZoneInfo.CreateCustomTimeZone("fixed", now.Offset, "fixed", "fixed");
+
+    public override DateTimeOffset GetUtcNow() => now.ToUniversalTime();
+
+    public override TimeZoneInfo LocalTimeZone => zone;
+}
