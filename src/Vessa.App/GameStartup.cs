@@ -15,6 +15,7 @@ public static class GameStartup
         world.Scenes.Register(nameof(SceneName.MainGame), MainGameSceneBuilder.Build);
         world.Scenes.Register(nameof(SceneName.MainGameUi), MainGameUiSceneBuilder.Build);
         TransitionManager.RegisterTemplate(world);
+        PopupTemplates.Register(world);
         GeneratedSounds.Register(world);
     }
 }

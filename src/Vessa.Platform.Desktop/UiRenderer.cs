@@ -32,7 +32,11 @@ public sealed class UiRenderer : IDisposable
             return;
         }
 
-        font ??= new UiFont();
+        if (font is null)
+        {
+            font = new UiFont();
+            ui.GlyphMetrics = font;
+        }
         scaleX = (float)width / world.Screen.Width;
         scaleY = (float)height / world.Screen.Height;
         targetHeight = height;

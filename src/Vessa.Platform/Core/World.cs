@@ -74,6 +74,7 @@ public sealed class World : IDisposable
         Broker = new MessageBroker();
         Input = new InputState();
         Screen = new ScreenInfo(screenWidth, screenHeight);
+        Device = new DeviceServices();
         DataFolder = dataFolder ?? Platform.DataFolder.Resolve();
         Resources = new ResourceStore(resourcesFolder ?? Path.Combine(AppContext.BaseDirectory, "resources"));
         Texture.AddResourceLoader(Resources);
@@ -129,6 +130,9 @@ public sealed class World : IDisposable
     public InputState Input { get; }
 
     public ScreenInfo Screen { get; }
+
+    /// <summary>The graphics device's name, the clipboard and the URL opener.</summary>
+    public DeviceServices Device { get; }
 
     public ResourceStore Resources { get; }
 

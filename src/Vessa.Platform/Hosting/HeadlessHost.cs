@@ -58,6 +58,12 @@ public sealed class HeadlessHost : IDisposable
     {
         for (var i = 0; i < frames; i++)
         {
+            // Without a window, a requested window size is the screen's size from the next frame on.
+            if (World.Screen.TryTakeWindowSizeRequest(out var width, out var height))
+            {
+                World.Screen.Resize(width, height);
+            }
+
             World.Step(FixedDelta);
         }
     }

@@ -16,6 +16,8 @@ public readonly record struct Rect(float X, float Y, float Width, float Height)
 public sealed class ScreenInfo
 {
     private Rect? safeArea;
+    private (int Width, int Height)? systemSize;
+    private (int Width, int Height)? requestedWindowSize;
 
     public ScreenInfo(int width, int height)
     {
@@ -29,11 +31,72 @@ public sealed class ScreenInfo
     /// <summary>Pixels per inch of the display; 96 on a desktop unless the backend knows better.</summary>
     public float Dpi { get; set; } = 96f;
 
-    /// <summary>The part of the screen not covered by notches or system bars; the whole screen on a desktop.</summary>
+    /// <summary>
+    /// The part of the screen not covered by notches or system bars, in pixels from the bottom left. Unless one is set,
+    /// it is the whole screen (a desktop window has neither), and so it follows the window's size.
+    /// </summary>
     public Rect SafeArea
     {
         get => safeArea ?? new Rect(0, 0, Width, Height);
-        set => safeArea = value;
+        set
+        {
+            if (!float.IsFinite(value.X) || !float.IsFinite(value.Y) || !float.IsFinite(value.Width) || !float.IsFinite(value.Height)
+                || value.Width < 0f || value.Height < 0f)
+            {
+                throw new ArgumentOutOfRangeException(nameof(SafeArea), value, "A safe area is a finite rectangle of no negative size.");
+            }
+
+            safeArea = value;
+        }
+    }
+
+    /// <summary>Goes back to the whole screen as the safe area.</summary>
+    public void ClearSafeArea() => safeArea = null;
+
+    /// <summary>
+    /// The display's own size in pixels (a phone's panel). Unless one is set it is the screen's size: on a desktop the
+    /// window is the app's display.
+    /// </summary>
+    public int SystemWidth => systemSize?.Width ?? Width;
+
+    public int SystemHeight => systemSize?.Height ?? Height;
+
+    public void SetSystemSize(int width, int height)
+    {
+        if (width <= 0 || height <= 0)
+        {
+            throw new ArgumentOutOfRangeException(nameof(width), $"A display must be positive in size, not {width}×{height}.");
+        }
+
+        systemSize = (width, height);
+    }
+
+    /// <summary>
+    /// Asks the backend to give the window this size in pixels (a desktop window resizes at the next frame; without a
+    /// window the screen takes the size at the next frame). The screen's size changes only once the backend has done so.
+    /// </summary>
+    public void RequestWindowSize(int width, int height)
+    {
+        if (width <= 0 || height <= 0)
+        {
+            throw new ArgumentOutOfRangeException(nameof(width), $"A window must be positive in size, not {width}×{height}.");
+        }
+
+        requestedWindowSize = (width, height);
+    }
+
+    /// <summary>For backends: the pending window-size request, taken once.</summary>
+    public bool TryTakeWindowSizeRequest(out int width, out int height)
+    {
+        if (requestedWindowSize is { } size)
+        {
+            requestedWindowSize = null;
+            (width, height) = size;
+            return true;
+        }
+
+        (width, height) = (0, 0);
+        return false;
     }
 
     /// <summary>The resolution the scene is rendered at (may be capped below the window's size).</summary>

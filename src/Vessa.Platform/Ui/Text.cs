@@ -17,6 +17,7 @@ public class Text : Graphic
     private TextAnchor alignment = TextAnchor.UpperLeft;
     private bool wordWrap = true;
     private Vector2[]? characterOffsets;
+    private TextGeometry? geometry;
 
     /// <summary>The text as written, mark-up included.</summary>
     public string Content
@@ -116,6 +117,12 @@ public class Text : Graphic
     /// <summary>Bumped on every change of what the label shows.</summary>
     public int Version { get; private set; }
 
+    /// <summary>Bumped whenever a character offset is set or cleared.</summary>
+    public int OffsetVersion { get; private set; }
+
+    /// <summary>The character quads as last built by <see cref="RebuildGeometry"/>.</summary>
+    public TextGeometry Geometry => geometry ??= new TextGeometry();
+
     public override bool DrawsNothing => plainText.Length == 0;
 
     /// <summary>Moves one character of the visible text from its place, in canvas units (for text animations).</summary>
@@ -131,7 +138,39 @@ public class Text : Graphic
             Array.Resize(ref characterOffsets, plainText.Length);
         }
 
-        characterOffsets[index] = offset;
+        if (characterOffsets[index] != offset)
+        {
+            characterOffsets[index] = offset;
+            OffsetVersion++;
+        }
+    }
+
+    /// <summary>
+    /// Lays the characters out again, with the glyph measurements of the UI system's font, into <see cref="Geometry"/>:
+    /// every vertex at the place the layout gives it, the offsets left out.
+    /// </summary>
+    public TextGeometry RebuildGeometry()
+    {
+        var built = Geometry;
+        built.Build(this, World.GetSystem<UiSystem>().GlyphMetrics);
+        return built;
+    }
+
+    /// <summary>Draws each visible character shifted by how far the first vertex of its quad in <see cref="Geometry"/> was moved.</summary>
+    public void ApplyGeometry()
+    {
+        var built = Geometry;
+        var count = Math.Min(built.CharacterCount, plainText.Length);
+        var moved = built.Vertices;
+        var placed = built.BaseVertices;
+        for (var i = 0; i < count; i++)
+        {
+            if (built.IsVisible(i))
+            {
+                var shift = moved[i * 4] - placed[i * 4];
+                SetCharacterOffset(i, new Vector2(shift.X, shift.Y));
+            }
+        }
     }
 
     public Vector2 GetCharacterOffset(int index)
@@ -142,6 +181,7 @@ public class Text : Graphic
         if (characterOffsets is not null)
         {
             Array.Clear(characterOffsets);
+            OffsetVersion++;
         }
     }
 

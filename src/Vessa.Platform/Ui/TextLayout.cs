@@ -26,6 +26,7 @@ public sealed class TextLayout
 {
     private readonly List<PlacedGlyph> glyphs = new();
     private readonly List<Line> lines = new();
+    private bool applyOffsets = true;
 
     public IReadOnlyList<PlacedGlyph> Glyphs => glyphs;
 
@@ -35,16 +36,20 @@ public sealed class TextLayout
     public Vector2 Size { get; private set; }
 
     /// <summary>Lays out <paramref name="text"/> in its screen rectangle.</summary>
-    public void Build(Text text, IGlyphMetrics metrics)
+    public void Build(Text text, IGlyphMetrics metrics, bool applyOffsets = true)
     {
         var rect = text.RectTransform.ScreenRect;
         var scale = text.RectTransform.PixelScale;
-        Build(text, rect, MathF.Abs(scale.Y), metrics);
+        Build(text, rect, MathF.Abs(scale.Y), metrics, applyOffsets);
     }
 
-    /// <summary>Lays out <paramref name="text"/> in a given pixel rectangle with <paramref name="pixelsPerUnit"/> pixels per canvas unit.</summary>
-    public void Build(Text text, Rect rect, float pixelsPerUnit, IGlyphMetrics metrics)
+    /// <summary>
+    /// Lays out <paramref name="text"/> in a given pixel rectangle with <paramref name="pixelsPerUnit"/> pixels per canvas
+    /// unit; without <paramref name="applyOffsets"/> the characters stay where the layout puts them.
+    /// </summary>
+    public void Build(Text text, Rect rect, float pixelsPerUnit, IGlyphMetrics metrics, bool applyOffsets = true)
     {
+        this.applyOffsets = applyOffsets;
         glyphs.Clear();
         lines.Clear();
         Size = Vector2.Zero;
@@ -164,7 +169,7 @@ public sealed class TextLayout
             {
                 // Cells share a bottom margin, so mixed sizes stand on one line.
                 var margin = (metrics.GetLineHeight(size) - size) / 2f;
-                var position = new Vector2(x, bottom + margin + size) + text.GetCharacterOffset(i) * source.PixelsPerUnit;
+                var position = new Vector2(x, bottom + margin + size) + (applyOffsets ? text.GetCharacterOffset(i) * source.PixelsPerUnit : Vector2.Zero);
                 glyphs.Add(new PlacedGlyph(codepoint, position, size, source.ColorAt(i) ?? text.Color, i));
             }
 

@@ -26,6 +26,18 @@ public sealed class UiSystem : IFrameSystem
         }
     }
 
+    /// <summary>
+    /// The measurements of the font labels are drawn with, for layout outside the renderer (text animations); the
+    /// desktop renderer sets its font's, headless a fixed share of the size stands in.
+    /// </summary>
+    public IGlyphMetrics GlyphMetrics
+    {
+        get => glyphMetrics;
+        set => glyphMetrics = value ?? throw new ArgumentNullException(nameof(value));
+    }
+
+    private IGlyphMetrics glyphMetrics = FixedGlyphMetrics.Instance;
+
     /// <summary>Pixels a press must move before it becomes a drag.</summary>
     public float DragThreshold { get; set; } = 10f;
 

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Vessa.Platform;
 using Vessa.Platform.Ui;
+using Vessa.Quorrel;
 
 namespace Vessa;
 
@@ -64,12 +65,32 @@ internal static class TitleScreenBuilder
         UiKit.Picture(logo, "Star left", UiArt.Star(84), Color.White, TextAnchor.UpperLeft, new Vector2(84f, 84f), new Vector2(0f, 6f));
         UiKit.Picture(logo, "Star right", UiArt.Star(64), Color.White, TextAnchor.UpperRight, new Vector2(64f, 64f), new Vector2(-4f, -6f));
 
-        UiKit.RimmedLabel(screen, "Subtitle", Subtitle, 46f, Color.White, TextAnchor.UpperCenter, new Vector2(700f, 80f), new Vector2(0f, -470f), UiArt.Outline, 5f);
+        var subtitle = UiKit.RimmedLabel(screen, "Subtitle", Subtitle, 46f, Color.White, TextAnchor.UpperCenter, new Vector2(700f, 80f), new Vector2(0f, -470f), UiArt.Outline, 5f);
+        var hop = subtitle.AddComponent<GlyphOffsetAnime>();
+        hop.positionOffset = new Vector3(0f, 22f, 0f);
+        hop.speed = 6f;
 
         var next = UiKit.ChunkyButton(screen, "Next", NextLabel, UiKit.GreenFace, UiKit.GreenLip, TextAnchor.LowerCenter, new Vector2(440f, 150f), new Vector2(0f, 250f), 76f);
         next.AddComponent<PulseScale>();
+        BuildDeveloperRow(screen);
         title.Bind(next);
         return title;
+    }
+
+    /// <summary>Debug builds only (both remove themselves otherwise): the version label and the popup samples.</summary>
+    private static void BuildDeveloperRow(RectTransform screen)
+    {
+        var version = UiKit.Label(screen, "Version", "", 26f, Color.White.WithAlpha(0.8f), TextAnchor.UpperLeft, new Vector2(360f, 40f), new Vector2(16f, -12f));
+        version.Alignment = TextAnchor.MiddleLeft;
+        version.AddComponent<BuildVersionText>();
+
+        var row = UiKit.Area(screen, "PopupSamples", TextAnchor.LowerCenter, new Vector2(600f, 64f), new Vector2(0f, 120f));
+        var size = new Vector2(180f, 60f);
+        var color = new Color(0.2f, 0.26f, 0.4f, 0.9f);
+        var ok = UiKit.SmallButton(row, "Ok", "popup", color, TextAnchor.MiddleLeft, size, Vector2.Zero);
+        var yesNo = UiKit.SmallButton(row, "YesNo", "yes/no", color, TextAnchor.MiddleCenter, size, Vector2.Zero);
+        var loading = UiKit.SmallButton(row, "Loading", "loading", color, TextAnchor.MiddleRight, size, Vector2.Zero);
+        row.AddComponent<PopupSamples>().Bind(ok, yesNo, loading);
     }
 }
 

@@ -12,6 +12,10 @@ internal sealed class TextOutline : Component
     private Text? source;
     private Text[] layers = [];
     private int copiedVersion = -1;
+    private int copiedOffsets = -1;
+
+    /// <summary>The label the copies follow.</summary>
+    public Text? Front => source;
 
     public void Bind(Text label, Text[] copies)
     {
@@ -26,6 +30,31 @@ internal sealed class TextOutline : Component
         {
             Copy();
         }
+
+        // Characters the label's animation moves take their rim and shadow along.
+        if (source is not null && source.OffsetVersion != copiedOffsets)
+        {
+            CopyOffsets();
+        }
+    }
+
+    private void CopyOffsets()
+    {
+        var count = source!.CharacterCount;
+        for (var i = 0; i < layers.Length; i++)
+        {
+            if (layers[i].CharacterCount != count)
+            {
+                continue;
+            }
+
+            for (var c = 0; c < count; c++)
+            {
+                layers[i].SetCharacterOffset(c, source.GetCharacterOffset(c));
+            }
+        }
+
+        copiedOffsets = source.OffsetVersion;
     }
 
     private void Copy()
