@@ -11,8 +11,6 @@ public sealed class PopupManager : Component
 {
     public const string TemplateName = "PopupManager";
 
-    private static PopupManager? instance;
-
     private RectTransform? popupHolderTr;
     private string okPopupPrefab = "";
     private string yesNoPopupPrefab = "";
@@ -22,6 +20,7 @@ public sealed class PopupManager : Component
     {
         get
         {
+            var instance = WorldRegistry.Current.Find<PopupManager>();
             if (instance.IsAlive())
             {
                 return instance!;
@@ -37,12 +36,7 @@ public sealed class PopupManager : Component
             var created = sceneObject.GetComponent<PopupManager>()
                 ?? throw new InvalidOperationException($"The template \"{TemplateName}\" carries no PopupManager.");
             sceneObject.DontDestroyOnLoad();
-            if (instance is null)
-            {
-                StaticResets.Register(static () => instance = null);
-            }
-
-            instance = created;
+            WorldRegistry.Current.Set(created);
             return created;
         }
     }
@@ -75,13 +69,7 @@ public sealed class PopupManager : Component
         }
     }
 
-    protected override void OnDestroyed()
-    {
-        if (ReferenceEquals(instance, this))
-        {
-            instance = null;
-        }
-    }
+    protected override void OnDestroyed() => WorldRegistry.Current.RemoveIfSame(this);
 
     private T Create<T>(string templateName) where T : BasePopup
     {
