@@ -21,6 +21,17 @@ public sealed class Redmine : SingletonClass<Redmine>
     /// <summary>How long one call waits for the tracker.</summary>
     public static readonly TimeSpan RequestTimeout = TimeSpan.FromSeconds(30);
 
+    // The tracker's own client: one connection pool for every call, certificates checked by the platform's standard
+    // validation; each call bounds its own wait.
+    private static readonly Lazy<HttpClient> client = new(static () => new HttpClient(new SocketsHttpHandler
+    {
+        PooledConnectionLifetime = TimeSpan.FromMinutes(5),
+        ConnectTimeout = TimeSpan.FromSeconds(15),
+    })
+    {
+        Timeout = Timeout.InfiniteTimeSpan,
+    });
+
     private const string TicketListFormat = "{0}://{1}/issues.json?project_id={2}&key={3}&limit=100";
     private const string MemberListFormat = "{0}://{1}/projects/{2}/memberships.json?key={3}";
     private const string UpdateTicketFormat = "{0}://{1}/issues/{2}.json?key={3}&limit=100";
@@ -129,7 +140,7 @@ public sealed class Redmine : SingletonClass<Redmine>
             }
 
             using var timeout = new CancellationTokenSource(RequestTimeout);
-            using var response = SharedHttp.Client.Send(request, HttpCompletionOption.ResponseContentRead, timeout.Token);
+            using var response = client.Value.Send(request, HttpCompletionOption.ResponseContentRead, timeout.Token);
             if (!response.IsSuccessStatusCode)
             {
                 throw new HttpRequestException($"the tracker answered {(int)response.StatusCode} ({response.ReasonPhrase}){ErrorDetail(response)}", null, response.StatusCode);
