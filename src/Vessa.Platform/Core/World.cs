@@ -142,9 +142,20 @@ public sealed class World : IDisposable
     /// <summary>The app's data folder: preferences, logs, screenshots.</summary>
     public string DataFolder { get; }
 
-    public PreferencesStore Preferences => preferences ??= new PreferencesStore(Path.Combine(DataFolder, "preferences.json"));
+    public PreferencesStore Preferences => preferences ??= new PreferencesStore(Path.Combine(DataFolder, PreferencesStore.DefaultFileName));
 
     private PreferencesStore? preferences;
+
+    /// <summary>Puts a store on file operations of the caller's in place, before anything reads the preferences (tests).</summary>
+    internal void UsePreferencesFiles(IStorageFiles files)
+    {
+        if (preferences is not null)
+        {
+            throw new InvalidOperationException("The preferences are already open.");
+        }
+
+        preferences = new PreferencesStore(Path.Combine(DataFolder, PreferencesStore.DefaultFileName), files);
+    }
 
     public bool IsDisposed => disposed;
 

@@ -1,57 +1,61 @@
 namespace Vessa.Platform;
 
 /// <summary>
-/// Replaces a file's content so that a crash at any moment leaves either the old or the new
-/// content: the bytes go to a temporary sibling, are forced to disk, and the sibling is renamed over the file.
+/// Replaces a file's content so that a crash at any moment leaves either the old or the new content: the bytes go
+/// to a temporary sibling, which is forced to storage and renamed over the file, and then the folder is forced too.
+/// A step the disk refuses stops the write with an <see cref="IOException"/>; until the rename the old file is untouched.
 /// </summary>
 internal static class AtomicFile
 {
     private const string TempMarker = ".tmp-";
 
-    public static void Write(string path, ReadOnlySpan<byte> content)
+    public static void Write(string path, ReadOnlySpan<byte> content) => Write(DiskFiles.Instance, path, content);
+
+    public static void Write(IStorageFiles files, string path, ReadOnlySpan<byte> content)
     {
         var directory = Path.GetDirectoryName(path)!;
-        Directory.CreateDirectory(directory);
+        files.CreateDirectory(directory);
         var temp = Path.Combine(directory, $"{Path.GetFileName(path)}{TempMarker}{Guid.NewGuid():N}");
         try
         {
-            using (var stream = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None))
+            using (var file = files.CreateNew(temp))
             {
-                stream.Write(content);
-                stream.Flush(flushToDisk: true);
+                file.Write(content);
+                file.Sync();
             }
 
-            File.Move(temp, path, overwrite: true);
+            files.Move(temp, path, overwrite: true);
         }
         catch
         {
-            TryDelete(temp);
+            TryDelete(files, temp);
             throw;
         }
 
-        DirectorySync.TryFlush(directory);
+        files.SyncFolder(directory);
     }
 
     /// <summary>Removes temporaries left behind by a write that was interrupted.</summary>
-    public static void DeleteStaleTemporaries(string path)
-    {
-        var directory = Path.GetDirectoryName(path)!;
-        if (!Directory.Exists(directory))
-        {
-            return;
-        }
-
-        foreach (var stale in Directory.EnumerateFiles(directory, $"{Path.GetFileName(path)}{TempMarker}*"))
-        {
-            TryDelete(stale);
-        }
-    }
-
-    private static void TryDelete(string path)
+    public static void DeleteStaleTemporaries(IStorageFiles files, string path)
     {
         try
         {
-            File.Delete(path);
+            foreach (var stale in files.EnumerateFiles(Path.GetDirectoryName(path)!, $"{Path.GetFileName(path)}{TempMarker}*").ToArray())
+            {
+                TryDelete(files, stale);
+            }
+        }
+        catch (Exception exception) when (exception is IOException or UnauthorizedAccessException)
+        {
+            // A folder that cannot be listed: the temporaries wait for a later start.
+        }
+    }
+
+    private static void TryDelete(IStorageFiles files, string path)
+    {
+        try
+        {
+            files.Delete(path);
         }
         catch (Exception exception) when (exception is IOException or UnauthorizedAccessException)
         {

@@ -8,24 +8,25 @@ internal static class CorruptFile
 {
     private const int MaxAttempts = 100;
 
-    public static bool TrySetAside(string path, [NotNullWhen(true)] out string? asidePath)
+    public static bool TrySetAside(IStorageFiles files, string path, [NotNullWhen(true)] out string? asidePath)
     {
+        // A file name stamp: the wall clock tells a person when the file was set aside.
         var stamp = DateTime.UtcNow.ToString("yyyyMMdd'T'HHmmss'Z'", CultureInfo.InvariantCulture);
         for (var attempt = 1; attempt <= MaxAttempts; attempt++)
         {
             var candidate = attempt == 1 ? $"{path}.corrupt-{stamp}" : $"{path}.corrupt-{stamp}-{attempt}";
-            if (File.Exists(candidate))
+            if (files.FileExists(candidate))
             {
                 continue;
             }
 
             try
             {
-                File.Move(path, candidate, overwrite: false);
+                files.Move(path, candidate, overwrite: false);
                 asidePath = candidate;
                 return true;
             }
-            catch (IOException) when (File.Exists(candidate))
+            catch (IOException) when (files.FileExists(candidate))
             {
                 // Another process took this name first; try the next one.
             }

@@ -84,7 +84,8 @@ public sealed class MainGameModel : SingletonClass<MainGameModel>
         MoveDirection = MoveDirection.None;
 
         var clearCount = GameManager.Instance.UserSaveData.ClearCount;
-        StageNumber = clearCount + 1;
+        // At the largest clear count the stage number stays at the largest number instead of wrapping round.
+        StageNumber = clearCount == int.MaxValue ? int.MaxValue : clearCount + 1;
         var logs = GameConfig.Instance.CutTargets;
         if (!IsRetry)
         {
@@ -125,7 +126,8 @@ public sealed class MainGameModel : SingletonClass<MainGameModel>
         if (isClear)
         {
             var record = GameManager.Instance.UserSaveData;
-            record.SetClearCount(record.ClearCount + 1);
+            // The count stops at its largest value instead of wrapping round to a negative one.
+            record.SetClearCount(record.ClearCount == int.MaxValue ? int.MaxValue : record.ClearCount + 1);
             record.Save();
         }
 

@@ -92,6 +92,28 @@ public sealed class MainGameModelTests
     }
 
     [Fact]
+    public void AtTheLargestClearCountAClearKeepsTheCountAndTheStageNumberInsteadOfWrapping()
+    {
+        using var game = new GameHost();
+        var model = new MainGameModel(new ScriptedRandom(1, 1, 1));
+        GameManager.Instance.UserSaveData.SetClearCount(int.MaxValue - 1);
+
+        model.Initialize();
+        Assert.Equal(int.MaxValue, model.StageNumber);
+        model.EndGame(true);
+        Assert.Equal(int.MaxValue, UserSaveData.Load().ClearCount);
+        model.Initialize();
+        Assert.Equal(int.MaxValue, model.StageNumber);
+        model.EndGame(true);
+        model.Initialize();
+
+        Assert.Equal(int.MaxValue, GameManager.Instance.UserSaveData.ClearCount);
+        Assert.Equal(int.MaxValue, model.StageNumber);
+        Assert.Equal(1000, model.CutTargetMhp);
+        Assert.Throws<ArgumentOutOfRangeException>(() => GameManager.Instance.UserSaveData.SetClearCount(-1));
+    }
+
+    [Fact]
     public void SwitchingTheActivePlayerSwapsTheTwoAndLeavesNoneAlone()
     {
         var model = new MainGameModel(new ScriptedRandom());

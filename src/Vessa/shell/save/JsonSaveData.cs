@@ -9,7 +9,8 @@ namespace KQ;
 /// Base of a record that survives restarts: one entry of the preferences store, keyed by the Base64 of the record's
 /// full type name, holding Base64( 16-byte vector ‖ AES-128-CBC( UTF-8 JSON of the record, zero padding ) ) under the
 /// first 16 characters of the build configuration's <c>EncryptHashKey</c>.
-/// <see cref="Load"/> and <see cref="Save"/> never fail: errors end in one log line, and a damaged entry is thrown away.
+/// <see cref="Load"/> and <see cref="Save"/> never fail: errors end in one log line. A damaged entry is removed, but its
+/// stored text is first kept in the preferences' side file of discarded entries, so it can be brought back.
 /// </summary>
 public abstract class JsonSaveData<T> where T : JsonSaveData<T>, new()
 {
@@ -35,21 +36,34 @@ public abstract class JsonSaveData<T> where T : JsonSaveData<T>, new()
 
         try
         {
-            return SaveDataCodec.Decode<T>(stored);
+            var record = SaveDataCodec.Decode<T>(stored);
+            if (record.Problem() is { } problem)
+            {
+                throw new SaveDataException(problem);
+            }
+
+            return record;
         }
         catch (Exception exception)
         {
             SaveDataCodec.LogFailure("Load Error: {0}: {1}", fullTypeName, exception);
             // A damaged entry is removed now and written with the next flush, so the player starts over instead of
-            // being stuck. Without a usable key the entry is not damaged: a build with the right key reads it again.
+            // being stuck; its text is kept aside first. Without a usable key the entry is not damaged: a build with
+            // the right key reads it again.
             if (exception is not SaveKeyException)
             {
-                store.DeleteKey(SaveDataKey);
+                store.DiscardKey(SaveDataKey, $"{fullTypeName}: {exception.Message}");
             }
 
             return new T();
         }
     }
+
+    /// <summary>
+    /// Why a record read back cannot be used (a value out of its range), or none when it is sound. The text goes to
+    /// the log: name the field, never quote the stored value.
+    /// </summary>
+    protected virtual string? Problem() => null;
 
     /// <summary>Writes the record under its type's entry and flushes the store; on failure the entry keeps its earlier value.</summary>
     public void Save()

@@ -14,5 +14,12 @@ public sealed class UserSaveData : JsonSaveData<UserSaveData>
 
     public void SetDefault() => IsFirstPlay = true;
 
-    public void SetClearCount(int count) => ClearCount = count;
+    /// <exception cref="ArgumentOutOfRangeException"><paramref name="count"/> is negative.</exception>
+    public void SetClearCount(int count)
+    {
+        ArgumentOutOfRangeException.ThrowIfNegative(count);
+        ClearCount = count;
+    }
+
+    protected override string? Problem() => ClearCount < 0 ? "the stored ClearCount is negative" : null;
 }

@@ -23,6 +23,17 @@ internal sealed class GameSession : IDisposable
 
     private readonly string? ownedDataFolder;
 
+    /// <summary>The save key of the shipped build configuration.</summary>
+    public static string ShippedSaveKey
+    {
+        get
+        {
+            var text = File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "resources", BasicConfig.ConfigName + ".json"));
+            using var config = System.Text.Json.JsonDocument.Parse(text);
+            return config.RootElement.GetProperty("encryptHashKey").GetString()!;
+        }
+    }
+
     /// <param name="dataFolder">A folder to keep the preferences in; none makes a temp folder removed on dispose.</param>
     /// <param name="releaseBuild">Runs with the shipped build configuration's developer features off, as a release build does.</param>
     public GameSession(string? dataFolder = null, bool releaseBuild = false)

@@ -1,4 +1,5 @@
 using Vessa.Platform;
+using Vessa.Tests.Shell.Save;
 
 namespace Vessa.Tests.Game.Flow;
 
@@ -118,6 +119,9 @@ public sealed class StageStartTests
         "this is no record at all",
         "AAAA",
         Convert.ToBase64String(Enumerable.Range(0, 48).Select(i => (byte)(i * 37 + 11)).ToArray()),
+        // Sound records under the shipped key whose count no stage can be built from.
+        SaveEntry.Encrypt("{\"ClearCount\":-2}"u8.ToArray(), GameSession.ShippedSaveKey),
+        SaveEntry.Encrypt("{\"ClearCount\":-2147483648}"u8.ToArray(), GameSession.ShippedSaveKey),
     };
 
     [Theory]
@@ -143,6 +147,11 @@ public sealed class StageStartTests
                 Assert.True(session.Model.CutTargetHp < session.Model.CutTargetMhp, "The game plays on.");
                 Assert.Single(session.Host.Log, static entry => entry.Level >= LogLevel.Error);
             }
+
+            // What was removed is kept aside, where a person or a build with the right key can bring it back.
+            var keptAside = File.ReadAllLines(Path.Combine(folder, PreferencesStore.DefaultFileName + PreferencesStore.DiscardedFileSuffix));
+            using var line = System.Text.Json.JsonDocument.Parse(Assert.Single(keptAside));
+            Assert.Equal(storedValue, line.RootElement.GetProperty("value").GetString());
 
             // The damaged entry was replaced by a fresh record, which the next start reads without complaint.
             using var restarted = new GameSession(folder);

@@ -9,7 +9,6 @@ namespace Vessa.Tests.Platform.Storage;
 /// </summary>
 public sealed class PreferencesCrashTests : IDisposable
 {
-    private const string ChildName = "Vessa.Tests.PrefsChild";
     private const string GenerationKey = "generation";
     private const int EntriesPerSave = 200;
     private const int Kills = 25;
@@ -66,7 +65,7 @@ public sealed class PreferencesCrashTests : IDisposable
 
     private static void RunChildAndKill(string prefsPath, TimeSpan delayAfterFirstSave)
     {
-        var start = new ProcessStartInfo(DotnetHost(), [ChildDll(), prefsPath])
+        var start = new ProcessStartInfo(PrefsChild.DotnetHost(), [PrefsChild.Dll(), prefsPath])
         {
             RedirectStandardOutput = true,
             RedirectStandardError = true,
@@ -94,13 +93,19 @@ public sealed class PreferencesCrashTests : IDisposable
             child.WaitForExit();
         }
     }
+}
 
-    private static string DotnetHost()
+/// <summary>The child program that saves the preferences over and over until it is stopped.</summary>
+internal static class PrefsChild
+{
+    private const string ChildName = "Vessa.Tests.PrefsChild";
+
+    public static string DotnetHost()
         => Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host ? host : "dotnet";
 
     // The child is built before this project but not copied into its output: look in its own
     // bin folder, which mirrors ours (bin/<configuration>/<framework>).
-    private static string ChildDll()
+    public static string Dll()
     {
         var ownOutput = new DirectoryInfo(AppContext.BaseDirectory.TrimEnd(Path.DirectorySeparatorChar));
         var nextToUs = Path.Combine(ownOutput.FullName, ChildName + ".dll");

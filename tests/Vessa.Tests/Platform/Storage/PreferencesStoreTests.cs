@@ -163,10 +163,4 @@ public sealed class PreferencesStoreTests : IDisposable
         Assert.Equal("value", error.ParamName);
         Assert.Equal("kept", store.GetString("k"));
     }
-
-    [Fact]
-    public void TheDirectoryIsFlushedOnLinux()
-    {
-        Assert.Equal(OperatingSystem.IsLinux(), DirectorySync.TryFlush(temp.Path));
-    }
 }

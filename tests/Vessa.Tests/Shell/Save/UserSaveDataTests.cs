@@ -1,5 +1,7 @@
 using System.Text;
+using System.Text.Json;
 using Vessa.Platform;
+using Vessa.Tests.Platform.Storage;
 using Vessa.Tests.Framework.Debug;
 
 namespace Vessa.Tests.Shell.Save;
@@ -85,12 +87,14 @@ public sealed class UserSaveDataTests
             { SaveEntry.Encrypt(Encoding.UTF8.GetBytes("{\"ClearCount\":3}"), "another-key-0123"), "the decrypted data is not JSON of the record" },
             { SaveEntry.Encrypt(Encoding.UTF8.GetBytes("{\"ClearCount\":\"three\"}"), Key), "the decrypted data is not JSON of the record" },
             { SaveEntry.Encrypt(Encoding.UTF8.GetBytes("[3]"), Key), "the decrypted data is not JSON of the record" },
+            { SaveEntry.Encrypt(Encoding.UTF8.GetBytes("{\"ClearCount\":-2}"), Key), "the stored ClearCount is negative" },
+            { SaveEntry.Encrypt(Encoding.UTF8.GetBytes("{\"ClearCount\":-2147483648}"), Key), "the stored ClearCount is negative" },
         };
     }
 
     [Theory]
     [MemberData(nameof(DamagedEntries))]
-    public void ADamagedEntryIsLoggedRemovedAndReadAsDefaults(string stored, string description)
+    public void ADamagedEntryIsLoggedRemovedAndReadAsDefaultsAndItsTextIsKeptAside(string stored, string description)
     {
         using var configured = new ConfiguredHost();
         SaveEntry.Store(stored);
@@ -100,6 +104,34 @@ public sealed class UserSaveDataTests
         Assert.Equal(0, loaded.ClearCount);
         Assert.Equal([$"Load Error: {TypeName}: {description}"], configured.Errors);
         Assert.False(UserSaveData.IsExist);
+        Assert.DoesNotContain(configured.Host.Log, entry => entry.Message.Contains(stored, StringComparison.Ordinal));
+
+        var sideFile = Path.Combine(configured.DataFolder, "preferences.json.discarded.jsonl");
+        using var kept = JsonDocument.Parse(Assert.Single(File.ReadAllLines(sideFile)));
+        Assert.Equal(SaveEntry.UserKey, kept.RootElement.GetProperty("key").GetString());
+        Assert.Equal(stored, kept.RootElement.GetProperty("value").GetString());
+        Assert.Equal($"{TypeName}: {description}", kept.RootElement.GetProperty("reason").GetString());
+    }
+
+    [Fact]
+    public void ASyncThatFailsAbortsTheSaveWithASaveErrorAndTheStoredProgressStays()
+    {
+        using var configured = new ConfiguredHost();
+        var files = new RecordingFiles();
+        configured.Host.World.UsePreferencesFiles(files);
+        var record = UserSaveData.Load();
+        record.SetClearCount(7);
+        record.Save();
+        Assert.Empty(configured.Errors);
+
+        files.FailingStep = "sync";
+        record.SetClearCount(8);
+        record.Save();
+
+        var error = Assert.Single(configured.Errors);
+        Assert.StartsWith($"Save Error: {TypeName}: ", error);
+        configured.Restart();
+        Assert.Equal(7, UserSaveData.Load().ClearCount);
     }
 
     public static TheoryData<string?, string> UnusableKeys() => new()
