@@ -16,6 +16,7 @@ public static class GameStartup
         world.Scenes.Register(nameof(SceneName.MainGameUi), MainGameUiSceneBuilder.Build);
         TransitionManager.RegisterTemplate(world);
         PopupTemplates.Register(world);
+        MasterDataManager.RegisterTemplate(world);
         GeneratedSounds.Register(world);
     }
 }

@@ -78,6 +78,7 @@ public sealed class World : IDisposable
         DataFolder = dataFolder ?? Platform.DataFolder.Resolve();
         Resources = new ResourceStore(resourcesFolder ?? Path.Combine(AppContext.BaseDirectory, "resources"));
         Texture.AddResourceLoader(Resources);
+        Assets = new AssetCatalog(this);
 
         previousFrameProvider = ObservableSystem.DefaultFrameProvider;
         previousTimeProvider = ObservableSystem.DefaultTimeProvider;
@@ -135,6 +136,9 @@ public sealed class World : IDisposable
     public DeviceServices Device { get; }
 
     public ResourceStore Resources { get; }
+
+    /// <summary>The assets by address, loaded on later frames and reference-counted.</summary>
+    public AssetCatalog Assets { get; }
 
     /// <summary>The read-only data folder shipped with the app; beside the executable unless a host or test sets another.</summary>
     public string StreamingAssetsFolder { get; set; } = Path.Combine(AppContext.BaseDirectory, "StreamingAssets");

@@ -69,6 +69,28 @@ public sealed class ResourceStore
         return loadedAsset;
     }
 
+    /// <summary>Drops the cached copies of resource <paramref name="name"/>; the next load reads it again.</summary>
+    public void Unload(string name)
+    {
+        ArgumentNullException.ThrowIfNull(name);
+        List<(string, Type)>? stale = null;
+        foreach (var key in cache.Keys)
+        {
+            if (key.Name == name)
+            {
+                (stale ??= new()).Add(key);
+            }
+        }
+
+        if (stale is not null)
+        {
+            foreach (var key in stale)
+            {
+                cache.Remove(key);
+            }
+        }
+    }
+
     /// <summary>The text of <c>name.txt</c> (or <c>name.json</c>), or none.</summary>
     public string? LoadText(string name)
     {
