@@ -53,7 +53,8 @@ public sealed class World : IDisposable
     private readonly SynchronizationContext? previousContext;
     private bool disposed;
 
-    public World(int screenWidth = 540, int screenHeight = 960, string? dataFolder = null, string? resourcesFolder = null)
+    /// <param name="randomSeed">The seed of <see cref="Random"/>; none seeds it from the system.</param>
+    public World(int screenWidth = 540, int screenHeight = 960, string? dataFolder = null, string? resourcesFolder = null, int? randomSeed = null)
     {
         if (current is not null)
         {
@@ -64,6 +65,10 @@ public sealed class World : IDisposable
         WorldRegistry.ClearDetached();
 
         Clock = new GameClock();
+        // A player's run draws a fresh seed from the system; tests and replays pass theirs.
+#pragma warning disable RS0030
+        Random = randomSeed is { } seed ? new Random(seed) : new Random();
+#pragma warning restore RS0030
         UpdateTicks = new FrameTickProvider(Clock);
         LateUpdateTicks = new FrameTickProvider(Clock);
         GameTime = new FrameTimeProvider(() => Clock.Time);
@@ -101,6 +106,9 @@ public sealed class World : IDisposable
     public WorldRegistry Registry { get; } = new();
 
     public GameClock Clock { get; }
+
+    /// <summary>The source of chance of this run: game code draws from it, never from a process-wide one.</summary>
+    public Random Random { get; }
 
     /// <summary>Frame provider of the update tick (the default for per-frame streams).</summary>
     public FrameTickProvider UpdateTicks { get; }

@@ -9,11 +9,14 @@ namespace Vessa.Platform;
 /// </summary>
 public sealed class HeadlessHost : IDisposable
 {
+    public const int DefaultRandomSeed = 20261225;
+
     private readonly string? ownedDataFolder;
     private readonly IDisposable logSink;
     private readonly List<LogEntry> log = new();
 
-    public HeadlessHost(int width = 540, int height = 960, float fixedDelta = 1f / 60f, string? dataFolder = null, string? resourcesFolder = null)
+    /// <param name="randomSeed">The world's seed of chance: fixed by default, so a headless run repeats exactly.</param>
+    public HeadlessHost(int width = 540, int height = 960, float fixedDelta = 1f / 60f, string? dataFolder = null, string? resourcesFolder = null, int randomSeed = DefaultRandomSeed)
     {
         if (!(fixedDelta > 0f))
         {
@@ -35,7 +38,7 @@ public sealed class HeadlessHost : IDisposable
                 log.Add(entry);
             }
         });
-        World = new World(width, height, dataFolder, resourcesFolder);
+        World = new World(width, height, dataFolder, resourcesFolder, randomSeed);
     }
 
     public World World { get; }

@@ -10,8 +10,11 @@ internal static class CorruptFile
 
     public static bool TrySetAside(IStorageFiles files, string path, [NotNullWhen(true)] out string? asidePath)
     {
-        // A file name stamp: the wall clock tells a person when the file was set aside.
-        var stamp = DateTime.UtcNow.ToString("yyyyMMdd'T'HHmmss'Z'", CultureInfo.InvariantCulture);
+        // A file stamp names the moment for the person reading the folder: the wall clock is the right clock here.
+#pragma warning disable RS0030
+        var now = DateTime.UtcNow;
+#pragma warning restore RS0030
+        var stamp = now.ToString("yyyyMMdd'T'HHmmss'Z'", CultureInfo.InvariantCulture);
         for (var attempt = 1; attempt <= MaxAttempts; attempt++)
         {
             var candidate = attempt == 1 ? $"{path}.corrupt-{stamp}" : $"{path}.corrupt-{stamp}-{attempt}";

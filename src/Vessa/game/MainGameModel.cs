@@ -12,8 +12,9 @@ public sealed class MainGameModel : SingletonClass<MainGameModel>
     private readonly Random random;
     private bool isFirst = true;
 
+    /// <summary>A model that draws from the running world's source of chance.</summary>
     public MainGameModel()
-        : this(Random.Shared)
+        : this(World.Current?.Random ?? throw new InvalidOperationException("No world is running: the stage model draws its logs from the world's chance."))
     {
     }
 

@@ -131,7 +131,7 @@ public sealed class MainGameModelTests
     [Fact]
     public void ARateBeforeAnyStageIsZeroNotANumberOutOfRange()
     {
-        Assert.Equal(0f, new MainGameModel().HpRate);
+        Assert.Equal(0f, new MainGameModel(new Random(1)).HpRate);
     }
 
     /// <summary>Hands out the given draws in order and records the bound of each draw.</summary>
