@@ -13,7 +13,9 @@ public readonly struct PerfTimer
     private PerfTimer(long started) => this.started = started;
 
     // Real elapsed time is the point here: it measures the code, not the game.
+#pragma warning disable RS0030
     public static PerfTimer Start() => new(Stopwatch.GetTimestamp());
 
     public double ElapsedMilliseconds => Stopwatch.GetElapsedTime(started).TotalMilliseconds;
+#pragma warning restore RS0030
 }
