@@ -128,7 +128,9 @@ public sealed class World : IDisposable
     /// The calendar clock, for time stamps that leave the game (a server reads them); game code never times anything
     /// with it. The machine's clock unless a host or a test sets another.
     /// </summary>
+#pragma warning disable RS0030 // the one door to the calendar clock: hosts and tests set it, game code reads it here
     public TimeProvider WallClock { get; set; } = TimeProvider.System;
+#pragma warning restore RS0030
 
     public SceneRegistry Scenes { get; }
 

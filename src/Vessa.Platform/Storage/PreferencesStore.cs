@@ -274,7 +274,9 @@ public sealed class PreferencesStore
         {
             writer.WriteStartObject();
             // A stamp for the person reading the file; nothing computes with it.
+#pragma warning disable RS0030 // a file stamp for a person: the wall clock is the right clock here
             writer.WriteString("discardedAt", DateTime.UtcNow.ToString("yyyy-MM-dd'T'HH:mm:ss'Z'", CultureInfo.InvariantCulture));
+#pragma warning restore RS0030
             writer.WriteString("key", key);
             writer.WriteString("reason", reason);
             writer.WriteString("value", value);
