@@ -68,6 +68,7 @@ public sealed class DesktopHost
         UiRenderer? uiRenderer = null;
         OverlayRenderer? overlayRenderer = null;
         DesktopAudio? audio = null;
+        SubFrameInput? subFrameInput = null;
         var exitCode = DesktopExitCode.Failure;
         try
         {
@@ -77,9 +78,10 @@ public sealed class DesktopHost
             uiRenderer = new UiRenderer();
             overlayRenderer = new OverlayRenderer();
             audio = new DesktopAudio();
+            subFrameInput = new SubFrameInput();
             setup(world);
             world.Scenes.LoadSceneNow(firstScene);
-            exitCode = RunFrames(world, sceneRenderer, uiRenderer, overlayRenderer, audio);
+            exitCode = RunFrames(world, sceneRenderer, uiRenderer, overlayRenderer, audio, subFrameInput);
         }
         catch (Exception exception)
         {
@@ -87,11 +89,12 @@ public sealed class DesktopHost
             exitCode = DesktopExitCode.Failure;
         }
 
+        subFrameInput?.Dispose();
         var closedCleanly = Shutdown(sceneRenderer, uiRenderer, overlayRenderer, audio, world);
         return closedCleanly ? exitCode : DesktopExitCode.Failure;
     }
 
-    private int RunFrames(World world, SceneRenderer sceneRenderer, UiRenderer uiRenderer, OverlayRenderer overlayRenderer, DesktopAudio audio)
+    private int RunFrames(World world, SceneRenderer sceneRenderer, UiRenderer uiRenderer, OverlayRenderer overlayRenderer, DesktopAudio audio, SubFrameInput subFrameInput)
     {
         var script = Options.Script is { } steps ? new ScriptPlayer(steps) : null;
         var limit = Options.FrameLimit ?? script?.LastFrame;
@@ -103,6 +106,7 @@ public sealed class DesktopHost
 
         while (true)
         {
+            subFrameInput.BeforePoll();
             DesktopWindow.PollEvents();
             if (DesktopWindow.CloseRequested)
             {
@@ -135,7 +139,7 @@ public sealed class DesktopHost
             ReadOnlySpan<ScriptStep> scripted = default;
             if (script is null)
             {
-                DesktopInput.Feed(world.Input, height);
+                DesktopInput.Feed(world.Input, height, subFrameInput);
             }
             else
             {

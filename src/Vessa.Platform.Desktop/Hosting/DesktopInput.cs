@@ -5,10 +5,12 @@ namespace Vessa.Platform.Desktop;
 /// <summary>Copies the window's mouse, keyboard, typed text and wheel into the world's input, once per frame.</summary>
 internal static class DesktopInput
 {
-    public static void Feed(InputState input, int windowHeight)
+    public static void Feed(InputState input, int windowHeight, SubFrameInput subFrame)
     {
         var mouse = ScreenCoordinates.ToEngine(Raylib.GetMousePosition(), windowHeight);
-        input.SetContact(0, Raylib.IsMouseButtonDown(MouseButton.Left), mouse);
+        subFrame.FeedPointer(input, mouse);
+
+        SubFrameInput.FeedKeyTaps(input);
 
         foreach (var binding in KeyMap.Bindings)
         {

@@ -85,7 +85,6 @@ public sealed class InputScript
         private int lastFrameLine;
         private int quitLine;
         private bool pointerDown;
-        private int pointerChangeFrame;
         private int pointerChangeLine;
 
         public List<ScriptStep> Steps { get; } = new();
@@ -193,7 +192,7 @@ public sealed class InputScript
                 : (new ScriptStep(frame, ScriptAction.Release, number), null);
         }
 
-        // The window reports one pointer state a frame, so a press and a release need frames of their own.
+        // A press and a release on the same frame are a click shorter than a frame: the input keeps both, in order.
         private string? ChangePointer(bool down, int frame, int number)
         {
             if (pointerDown == down)
@@ -203,12 +202,7 @@ public sealed class InputScript
                     : "the pointer is not pressed, so it cannot be released.";
             }
 
-            if (pointerChangeLine > 0 && pointerChangeFrame == frame)
-            {
-                return $"the pointer changed at line {pointerChangeLine} in the same frame {frame}; give each press and release a frame of its own.";
-            }
-
-            (pointerDown, pointerChangeFrame, pointerChangeLine) = (down, frame, number);
+            (pointerDown, pointerChangeLine) = (down, number);
             return null;
         }
 
@@ -244,11 +238,6 @@ public sealed class InputScript
                 return (default, down
                     ? $"{key} is already down (line {before.Line}); let it up first."
                     : $"{key} is not down, so it cannot come up.");
-            }
-
-            if (before.Line > 0 && before.Frame == frame)
-            {
-                return (default, $"{key} changed at line {before.Line} in the same frame {frame}; give each change a frame of its own.");
             }
 
             keys[key] = (down, frame, number);

@@ -4,7 +4,8 @@ namespace Vessa.Platform.Desktop;
 
 /// <summary>
 /// Plays an <see cref="InputScript"/> into the world's input in place of the window's mouse and keyboard:
-/// the pointer and the keys stay as the script last set them. Frames are asked for in increasing order.
+/// the pointer and the keys stay as the script last set them. Frames are asked for in increasing order. Every step
+/// reaches the input in its order, so a press and a release on the same frame are a click shorter than a frame.
 /// </summary>
 public sealed class ScriptPlayer
 {
@@ -39,7 +40,7 @@ public sealed class ScriptPlayer
         var first = next;
         while (next < all.Length && all[next].Frame == frame)
         {
-            Apply(all[next], input);
+            Apply(all[next], input, windowHeight);
             next++;
         }
 
@@ -47,19 +48,22 @@ public sealed class ScriptPlayer
         return all[first..next];
     }
 
-    private void Apply(in ScriptStep step, InputState input)
+    private void Apply(in ScriptStep step, InputState input, int windowHeight)
     {
         switch (step.Action)
         {
             case ScriptAction.Press:
                 pointer = step.Position;
                 pointerDown = true;
+                input.SetContact(0, pointerDown, ScreenCoordinates.ToEngine(pointer, windowHeight));
                 break;
             case ScriptAction.Move:
                 pointer = step.Position;
+                input.SetContact(0, pointerDown, ScreenCoordinates.ToEngine(pointer, windowHeight));
                 break;
             case ScriptAction.Release:
                 pointerDown = false;
+                input.SetContact(0, pointerDown, ScreenCoordinates.ToEngine(pointer, windowHeight));
                 break;
             case ScriptAction.Key:
                 input.SetKey(step.Key, step.KeyDown);

@@ -102,7 +102,7 @@ public sealed class HeadlessHost : IDisposable
 
     public void PointerMove(Vector2 position) => World.Input.SetContact(0, true, position);
 
-    public void PointerUp() => World.Input.SetContact(0, false, World.Input.PointerPosition);
+    public void PointerUp() => World.Input.SetContact(0, false, World.Input.GetContactPosition(0));
 
     /// <summary>A press and release: down for one frame, then up for one frame.</summary>
     public void Click(Vector2 position)

@@ -38,16 +38,27 @@ public enum Key
 /// The input of the current frame. Backends (or tests) set the raw contacts and keys; at the start of each
 /// frame the state turns them into touches with phases. The mouse's left button is touch 0.
 /// </summary>
+/// <remarks>
+/// Nothing set between two frames is lost: every change of a contact or key is kept in order, and each frame takes
+/// at most one change of each. A press and release set before the same frame (a click shorter than a frame) so become
+/// a frame with the press and the next frame with the release. Setting the state a contact or key already has only
+/// moves the contact.
+/// </remarks>
 public sealed class InputState
 {
     private const int MaxContacts = 10;
-    private readonly Contact[] raw = new Contact[MaxContacts];
+
+    /// <summary>Changes of one contact or key waiting for their frames; a backlog beyond this drops its oldest clicks.</summary>
+    internal const int MaxPendingChanges = 16;
+
+    private static readonly int KeyCount = Enum.GetValues<Key>().Length;
+    private readonly ContactQueue[] pending = CreateQueues();
     private readonly Contact[] current = new Contact[MaxContacts];
     private readonly Contact[] previous = new Contact[MaxContacts];
     private readonly Touch[] touches = new Touch[MaxContacts];
-    private readonly bool[] keysRaw = new bool[Enum.GetValues<Key>().Length];
-    private readonly bool[] keysNow = new bool[Enum.GetValues<Key>().Length];
-    private readonly bool[] keysBefore = new bool[Enum.GetValues<Key>().Length];
+    private readonly int[] keyChangesPending = new int[KeyCount];
+    private readonly bool[] keysNow = new bool[KeyCount];
+    private readonly bool[] keysBefore = new bool[KeyCount];
     private readonly Queue<char> typedRaw = new();
     private readonly List<char> typed = new();
     private int touchCount;
@@ -108,16 +119,44 @@ public sealed class InputState
             throw new ArgumentOutOfRangeException(nameof(fingerId), fingerId, $"Finger ids run from 0 to {MaxContacts - 1}.");
         }
 
-        raw[fingerId] = new Contact(down, position, raw[fingerId].Cancelled);
+        pending[fingerId].Set(new Contact(down, position, false), current[fingerId].Down);
     }
 
-    /// <summary>Cancels contact <paramref name="fingerId"/>: it ends this frame with the cancelled phase.</summary>
+    /// <summary>The position last set for contact <paramref name="fingerId"/>, whether or not a frame has taken it yet.</summary>
+    public Vector2 GetContactPosition(int fingerId)
+    {
+        if ((uint)fingerId >= MaxContacts)
+        {
+            throw new ArgumentOutOfRangeException(nameof(fingerId), fingerId, $"Finger ids run from 0 to {MaxContacts - 1}.");
+        }
+
+        return pending[fingerId].TryPeekLast(out var last) ? last.Position : current[fingerId].Position;
+    }
+
+    /// <summary>
+    /// Cancels contact <paramref name="fingerId"/>: it ends at the next frame with the cancelled phase, and changes
+    /// still waiting for their frames are dropped.
+    /// </summary>
     public void CancelContact(int fingerId)
     {
-        raw[fingerId] = new Contact(false, raw[fingerId].Position, true);
+        var position = GetContactPosition(fingerId);
+        pending[fingerId].Clear();
+        pending[fingerId].Set(new Contact(false, position, true), current[fingerId].Down);
     }
 
-    public void SetKey(Key key, bool down) => keysRaw[(int)key] = down;
+    public void SetKey(Key key, bool down)
+    {
+        var index = (int)key;
+        var pendingCount = keyChangesPending[index];
+        var latest = keysNow[index] ^ (pendingCount % 2 == 1);
+        if (down == latest)
+        {
+            return;
+        }
+
+        // A backlog that is full drops its two oldest changes (one press and its release), so the order holds.
+        keyChangesPending[index] = pendingCount < MaxPendingChanges ? pendingCount + 1 : pendingCount - 1;
+    }
 
     public void TypeCharacter(char character) => typedRaw.Enqueue(character);
 
@@ -128,11 +167,7 @@ public sealed class InputState
         Array.Copy(current, previous, MaxContacts);
         for (var id = 0; id < MaxContacts; id++)
         {
-            current[id] = raw[id];
-            if (raw[id].Cancelled)
-            {
-                raw[id] = raw[id] with { Cancelled = false };
-            }
+            current[id] = pending[id].TryDequeue(out var next) ? next : current[id] with { Cancelled = false };
         }
 
         touchCount = 0;
@@ -164,7 +199,14 @@ public sealed class InputState
         pointerPosition = current[0].Down || !current[0].Cancelled ? current[0].Position : previous[0].Position;
 
         Array.Copy(keysNow, keysBefore, keysNow.Length);
-        Array.Copy(keysRaw, keysNow, keysRaw.Length);
+        for (var key = 0; key < KeyCount; key++)
+        {
+            if (keyChangesPending[key] > 0)
+            {
+                keysNow[key] = !keysNow[key];
+                keyChangesPending[key]--;
+            }
+        }
         typed.Clear();
         while (typedRaw.TryDequeue(out var c))
         {
@@ -175,5 +217,77 @@ public sealed class InputState
         scrollRaw = 0;
     }
 
+    private static ContactQueue[] CreateQueues()
+    {
+        var queues = new ContactQueue[MaxContacts];
+        for (var i = 0; i < queues.Length; i++)
+        {
+            queues[i] = new ContactQueue();
+        }
+
+        return queues;
+    }
+
     private readonly record struct Contact(bool Down, Vector2 Position, bool Cancelled);
+
+    /// <summary>
+    /// The states of one contact still waiting for their frames, oldest first. Neighbours always differ in being
+    /// down, so each entry is one press or release; only the first may repeat the current state (a move).
+    /// </summary>
+    private sealed class ContactQueue
+    {
+        private readonly Contact[] items = new Contact[MaxPendingChanges];
+        private int head;
+        private int count;
+
+        public void Set(Contact contact, bool currentlyDown)
+        {
+            if (count > 0 && Last.Down == contact.Down)
+            {
+                Last = contact with { Cancelled = contact.Cancelled || Last.Cancelled };
+                return;
+            }
+
+            if (count == 1 && items[head].Down == currentlyDown)
+            {
+                // A move waiting alone: the change takes its place (and its frame) with its own position.
+                items[head] = contact;
+                return;
+            }
+
+            if (count == MaxPendingChanges)
+            {
+                // Full: drop the oldest press and release (or move and change), keeping the alternation.
+                head = (head + 2) % MaxPendingChanges;
+                count -= 2;
+            }
+
+            items[(head + count) % MaxPendingChanges] = contact;
+            count++;
+        }
+
+        public bool TryPeekLast(out Contact contact)
+        {
+            contact = count > 0 ? Last : default;
+            return count > 0;
+        }
+
+        public bool TryDequeue(out Contact contact)
+        {
+            if (count == 0)
+            {
+                contact = default;
+                return false;
+            }
+
+            contact = items[head];
+            head = (head + 1) % MaxPendingChanges;
+            count--;
+            return true;
+        }
+
+        public void Clear() => head = count = 0;
+
+        private ref Contact Last => ref items[(head + count - 1) % MaxPendingChanges];
+    }
 }

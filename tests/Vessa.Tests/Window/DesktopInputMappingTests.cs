@@ -50,6 +50,41 @@ public sealed class DesktopInputMappingTests
         Assert.Equal(expected, KeyMap.ToKey(keyboardKey));
     }
 
+    /// <summary>
+    /// The button's states over one frame: fed last frame, the changes the window system reported (d press, u
+    /// release), Raylib's state now; and the states fed to the frame.
+    /// </summary>
+    [Theory]
+    [InlineData(false, "", false, "")]
+    [InlineData(false, "", true, "d")]
+    [InlineData(true, "", false, "u")]
+    [InlineData(false, "du", false, "du")]
+    [InlineData(false, "dududu", false, "dududu")]
+    [InlineData(false, "dud", true, "dud")]
+    [InlineData(true, "ud", true, "ud")]
+    [InlineData(false, "d", false, "")]
+    [InlineData(false, "dud", false, "du")]
+    [InlineData(false, "uuduu", false, "du")]
+    [InlineData(true, "d", true, "")]
+    public void ReportedButtonChangesAreFedInOrderAndEndWhereTheWindowSaysTheButtonIs(bool start, string reported, bool final, string expected)
+    {
+        var plan = new bool[8];
+
+        var count = ButtonChanges.Plan(start, reported.Select(c => c == 'd').ToArray(), final, plan);
+
+        Assert.Equal(expected, new string(plan.Take(count).Select(d => d ? 'd' : 'u').ToArray()));
+    }
+
+    [Fact]
+    public void MoreReportedClicksThanThePlanHoldsKeepTheLatest()
+    {
+        var plan = new bool[4];
+
+        var count = ButtonChanges.Plan(false, "dudududu".Select(c => c == 'd').ToArray(), false, plan);
+
+        Assert.Equal([true, false, true, false], plan.Take(count));
+    }
+
     [Theory]
     [InlineData(0f, 0f, 0f, 960f)]
     [InlineData(0f, 960f, 0f, 0f)]

@@ -121,6 +121,30 @@ public sealed class GameWindowTests : IDisposable
         Assert.True(toStage2 * 2 < toStage1, $"the level label after the restart ({toStage2:0.0} from stage 2, {toStage1:0.0} from stage 1) is not stage 2's");
     }
 
+    [WindowFact]
+    public void ClicksShorterThanAFrameReachTheGame()
+    {
+        var layout = GameLayout.Measure();
+        using var display = TestDisplay.Acquire();
+        using var mouse = new XTestPointer(display.Name);
+        var end = Shot("quick-clicks");
+
+        // The app steps its frames as fast as it can; clicks go in every quarter second until one lands on the
+        // title's "next" once it is shown, and the rest are quick taps on the play area.
+        var app = Task.Run(() => RunApp(display.Name, "--frames", "700", "--screenshot", end));
+        mouse.WaitForWindow(Width, Height, TimeSpan.FromSeconds(60));
+        for (var click = 0; click < 16 && !app.IsCompleted; click++)
+        {
+            Thread.Sleep(250);
+            var (left, top) = mouse.WaitForWindow(Width, Height, TimeSpan.FromSeconds(5));
+            mouse.QuickClick(left + (int)layout.TitleNext.X, top + (int)layout.TitleNext.Y);
+        }
+
+        var run = app.GetAwaiter().GetResult();
+        Assert.True(run.ExitCode == 0, $"exit code {run.ExitCode}\n{run.Errors}");
+        Assert.False(Load("quick-clicks").Mean(layout.TitleSign).IsWood, "quick clicks on \"next\" left the title up");
+    }
+
     [Fact]
     public void ABadScriptStopsTheAppWithItsLineBeforeAnyWindowOpens()
     {

@@ -96,10 +96,7 @@ public sealed class InputScriptTests : IDisposable
 
     [Theory]
     [InlineData("at 5 press 1 1|at 9 press 2 2", 2, "already pressed (line 1); release it first")]
-    [InlineData("at 5 press 1 1|at 5 release", 2, "changed at line 1 in the same frame 5")]
-    [InlineData("at 5 press 1 1|at 8 release|at 8 press 1 1", 3, "changed at line 2 in the same frame 8")]
     [InlineData("at 5 key A down|at 7 key a down", 2, "A is already down (line 1)")]
-    [InlineData("at 5 key A down|at 5 key A up", 2, "A changed at line 1 in the same frame 5")]
     [InlineData("at 9 quit|at 12 release", 2, "comes after quit (line 1)")]
     [InlineData("at 9 quit|at 9 screenshot a.png", 2, "comes after quit (line 1)")]
     [InlineData("at 20 move 1 1|at 10 move 2 2", 2, "frame 10 comes before frame 20 of line 1")]
@@ -174,6 +171,31 @@ public sealed class InputScriptTests : IDisposable
         Assert.Equal((false, false, false, new Vector2(120f, 60f), true, 0), seen[6]);
         Assert.False(seen[7].Enter);
         Assert.Equal(8, player.LastFrame);
+    }
+
+    [Fact]
+    public void APressAndReleaseOnOneFrameAreAClickOfOneFrameDownAndOneUp()
+    {
+        var script = InputScript.Parse(
+            "at 2 press 100 200\nat 2 release\nat 3 press 100 200\nat 3 release\nat 3 key Space down\nat 3 key Space up",
+            "s", Width, Height);
+        Assert.True(script.IsValid, string.Join("\n", script.Errors));
+        var player = new ScriptPlayer(script.Script!);
+        using var host = new HeadlessHost(Width, Height);
+        var input = host.World.Input;
+        var seen = new List<(bool Down, bool Up, bool SpaceDown, bool SpaceUp)>();
+
+        for (var frame = 1; frame <= 6; frame++)
+        {
+            player.BeginFrame(frame, input, Height);
+            host.Step();
+            seen.Add((input.PointerDownThisFrame, input.PointerUpThisFrame, input.GetKeyDown(Key.Space), input.GetKeyUp(Key.Space)));
+        }
+
+        // Frame 2's click takes frames 2 and 3; frame 3's click, queued behind it, takes frames 4 and 5.
+        Assert.Equal(
+            new[] { (false, false, false, false), (true, false, false, false), (false, true, true, false), (true, false, false, true), (false, true, false, false), (false, false, false, false) },
+            seen);
     }
 
     private string Write(string name, string text)

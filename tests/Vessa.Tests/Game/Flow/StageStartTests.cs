@@ -45,6 +45,27 @@ public sealed class StageStartTests
         Assert.True(saw.sawTr.LocalPosition.X > restX, "The first sawyer's press drives the saw towards his side (+x).");
     }
 
+    [Fact]
+    public void ClicksShorterThanAFrameStartPlayAndEachQuickTapHandsTheSawOver()
+    {
+        using var session = new GameSession();
+        session.Host.PointerDown(GameSession.Centre(session.Ui.Title.NextButton));
+        session.Host.PointerUp();
+        session.Step(3);
+        Assert.Equal(GameState.InGame, session.Model.State);
+
+        var handovers = new List<ActivePlayerType>();
+        for (var tap = 0; tap < 5; tap++)
+        {
+            session.Press();
+            session.Release();
+            session.Step(4);
+            handovers.Add(session.Model.PlayerType);
+        }
+
+        Assert.Equal([ActivePlayerType.Player2, ActivePlayerType.Player1, ActivePlayerType.Player2, ActivePlayerType.Player1, ActivePlayerType.Player2], handovers);
+    }
+
     /// <summary>
     /// Play begins at frame 0 and the press is first seen at <paramref name="pressFrame"/>; the tutorial is hidden at the
     /// later of 2 s of play (frame 120) and that press.
