@@ -29,6 +29,9 @@ public sealed class SceneObject
 
     public string Name { get; set; }
 
+    /// <summary>The template this object was made from, or none.</summary>
+    public string? TemplateName { get; internal set; }
+
     public Transform Transform { get; }
 
     public Scene Scene { get; private set; }
@@ -199,6 +202,28 @@ public sealed class SceneObject
             created.Transform.SetParent(parent, false);
         }
 
+        return created;
+    }
+
+    /// <summary>
+    /// A copy of an object made from a template: the template built again, named and placed (in world space) like
+    /// the original, under <paramref name="parent"/> or as a root object. What was changed on the original after it
+    /// was made, other than its name and placement, is not copied.
+    /// </summary>
+    /// <exception cref="InvalidOperationException">The original was not made from a template.</exception>
+    public static SceneObject Instantiate(SceneObject original, Transform? parent = null)
+    {
+        ArgumentNullException.ThrowIfNull(original);
+        if (original.TemplateName is not { } templateName)
+        {
+            throw new InvalidOperationException($"{original} was not made from a template, so it cannot be copied.");
+        }
+
+        var created = original.World.Templates.Create(templateName);
+        created.Name = original.Name;
+        created.Transform.SetParent(parent, worldPositionStays: true);
+        created.Transform.Position = original.Transform.Position;
+        created.Transform.Rotation = original.Transform.Rotation;
         return created;
     }
 

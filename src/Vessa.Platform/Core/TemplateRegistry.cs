@@ -21,6 +21,8 @@ public sealed class TemplateRegistry
             throw new KeyNotFoundException($"No template named \"{name}\" is registered.");
         }
 
-        return factory();
+        var created = factory();
+        created.TemplateName = name;
+        return created;
     }
 }
