@@ -5,10 +5,13 @@ namespace Vessa.Platform.Desktop;
 /// <summary>Copies the window's mouse, keyboard, typed text and wheel into the world's input, once per frame.</summary>
 internal static class DesktopInput
 {
+    private static readonly TouchPoints Touches = new();
+
     public static void Feed(InputState input, int windowHeight, SubFrameInput subFrame)
     {
         var mouse = ScreenCoordinates.ToEngine(Raylib.GetMousePosition(), windowHeight);
         subFrame.FeedPointer(input, mouse);
+        Touches.Feed(input, windowHeight);
 
         SubFrameInput.FeedKeyTaps(input);
 
