@@ -1,4 +1,5 @@
 using KQ;
+using KQ.Network;
 using Vessa.Platform;
 
 namespace Vessa.App;
@@ -18,5 +19,7 @@ public static class GameStartup
         PopupTemplates.Register(world);
         MasterDataManager.RegisterTemplate(world);
         GeneratedSounds.Register(world);
+        // The network client starts itself once the first scene is there, whether or not a command is ever sent.
+        world.Scenes.RunAfterFirstSceneLoad(NetworkManager.OnInitializeLoad);
     }
 }

@@ -14,8 +14,10 @@ public sealed class SceneRegistry
     private readonly Dictionary<string, Action<Scene>> builders = new(StringComparer.Ordinal);
     private readonly List<Scene> loaded = new();
     private readonly Queue<SceneOperation> pending = new();
+    private readonly List<Action> afterFirstLoad = new();
     private int nextHandle = 1;
     private Scene? building;
+    private bool firstLoaded;
 
     internal SceneRegistry(World world)
     {
@@ -44,6 +46,22 @@ public sealed class SceneRegistry
     }
 
     public bool IsRegistered(string name) => builders.ContainsKey(name);
+
+    /// <summary>
+    /// Runs <paramref name="callback"/> once, right after the first scene has loaded; at once when one already has.
+    /// Pieces that start themselves with the app (rather than with a scene) hook in here.
+    /// </summary>
+    public void RunAfterFirstSceneLoad(Action callback)
+    {
+        ArgumentNullException.ThrowIfNull(callback);
+        if (firstLoaded)
+        {
+            callback();
+            return;
+        }
+
+        afterFirstLoad.Add(callback);
+    }
 
     public Scene? GetSceneByName(string name)
     {
@@ -125,6 +143,24 @@ public sealed class SceneRegistry
         if (mode == LoadSceneMode.Single || !ActiveScene.IsLoaded)
         {
             ActiveScene = created;
+        }
+
+        if (!firstLoaded)
+        {
+            firstLoaded = true;
+            foreach (var callback in afterFirstLoad)
+            {
+                try
+                {
+                    callback();
+                }
+                catch (Exception exception)
+                {
+                    EngineLog.Exception(exception, "A start-up step after the first scene failed");
+                }
+            }
+
+            afterFirstLoad.Clear();
         }
 
         return created;

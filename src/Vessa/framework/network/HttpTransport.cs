@@ -1,5 +1,6 @@
 using System.Net.Http.Headers;
 using R3;
+using Vessa.Platform;
 
 namespace KQ.Network;
 
@@ -45,6 +46,7 @@ public static class HttpTransport
         {
             var cancellation = new CancellationTokenSource();
             var exchange = Task.Run(() => PostAsync(url, body, headers, cancellation.Token), cancellation.Token);
+            WorldRegistry.Current.Get<Exchanges>().Add(exchange);
             IDisposable? poll = null;
             poll = Observable.EveryUpdate(frames, cancellation.Token).Subscribe(_ =>
             {
@@ -108,6 +110,24 @@ public static class HttpTransport
         }
     }
 
+    /// <summary>
+    /// Waits (real time, at most <paramref name="limit"/>) until every exchange started in the running world has
+    /// finished, so a headless run can step its next frame knowing the answers are in. For tests and tools.
+    /// </summary>
+    public static bool WaitForExchanges(TimeSpan limit)
+    {
+        var pending = WorldRegistry.Current.Get<Exchanges>().TakeUnfinished();
+        try
+        {
+            return pending.Length == 0 || Task.WaitAll(pending, limit);
+        }
+        catch (AggregateException)
+        {
+            // Cancelled or failed exchanges have finished too.
+            return true;
+        }
+    }
+
     private static bool IsContentHeader(string name)
         => name.Equals("Content-Type", StringComparison.OrdinalIgnoreCase)
         || name.Equals("Content-Length", StringComparison.OrdinalIgnoreCase)
@@ -120,6 +140,29 @@ public static class HttpTransport
         foreach (var (name, values) in headers)
         {
             received[name] = string.Join(", ", values);
+        }
+    }
+
+    private sealed class Exchanges
+    {
+        private readonly List<Task> started = new();
+
+        public void Add(Task exchange)
+        {
+            lock (started)
+            {
+                started.RemoveAll(static t => t.IsCompleted);
+                started.Add(exchange);
+            }
+        }
+
+        public Task[] TakeUnfinished()
+        {
+            lock (started)
+            {
+                started.RemoveAll(static t => t.IsCompleted);
+                return started.ToArray();
+            }
         }
     }
 }

@@ -1,4 +1,6 @@
 using KQ;
+using KQ.Network;
+using R3;
 using Vessa.Platform;
 
 namespace Vessa;
@@ -32,8 +34,27 @@ public sealed class BootScene : Component
 
         GameAnalyticsManager.Initialize();
         GameAnalyticsManager.SendBootEvent();
+        OpenGate();
         SequenceManager.Instance.ChangeScene(SceneName.MainGame, true).Forget("changing to the main game scene");
     }
+
+    // The server's endpoints and resource version; without a server (or when the gate stays shut) the defaults stay.
+    private static void OpenGate()
+        => new GateOpen().OnRequestAsObservable().Subscribe(
+            static command =>
+            {
+                if (command?.ResponseData is { } data)
+                {
+                    GameModel.SetServerData(data);
+                }
+            },
+            static result =>
+            {
+                if (result.Exception is NetworkException failure)
+                {
+                    EngineLog.Warning($"The gate did not open: {failure.ClientErrorType} (error {failure.ErrorId}, level {failure.ErrorLevel}).");
+                }
+            });
 
     // Without a build configuration the build counts as a release one: no developer features.
     private static bool IsDebugMode => BasicConfig.Instance?.IsDebugMode ?? false;

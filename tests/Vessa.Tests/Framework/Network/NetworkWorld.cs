@@ -63,6 +63,27 @@ public sealed class NetworkWorld : IDisposable
         return NetworkManager.Instance!;
     }
 
+    /// <summary>
+    /// Steps frames until <paramref name="until"/> holds; before each frame it waits (real time) for the HTTP
+    /// exchanges in flight, so every answer is in by the frame that polls for it and game time does not race ahead.
+    /// </summary>
+    public int Pump(Func<bool> until, int maxFrames = 600)
+    {
+        for (var frame = 0; frame < maxFrames; frame++)
+        {
+            if (until())
+            {
+                return frame;
+            }
+
+            Assert.True(HttpTransport.WaitForExchanges(TimeSpan.FromSeconds(20)), "An exchange did not finish within 20 seconds.");
+            Host.Step();
+        }
+
+        Assert.Fail($"The condition did not hold within {maxFrames} frames.");
+        return maxFrames;
+    }
+
     /// <summary>Tears the world down and starts a new one on the same folders, as a restart of the app does.</summary>
     public void Restart()
     {
