@@ -22,6 +22,7 @@ public sealed class UiRenderer : IDisposable
     private float scaleX = 1f;
     private float scaleY = 1f;
     private int targetHeight;
+    private Rectangle? clip;
 
     /// <summary>Draws into the current Raylib target of the given size in pixels; called between BeginDrawing and EndDrawing.</summary>
     public void Render(World world, int width, int height)
@@ -135,6 +136,12 @@ public sealed class UiRenderer : IDisposable
             alpha = group.IgnoreParentGroups ? group.Alpha : alpha * group.Alpha;
         }
 
+        var outerClip = clip;
+        if (sceneObject.GetComponent<RectMask>() is { IsActiveAndEnabled: true } mask)
+        {
+            PushClip(ToTarget(mask.RectTransform.ScreenRect));
+        }
+
         if (alpha > 0f)
         {
             var components = sceneObject.Components;
@@ -159,6 +166,39 @@ public sealed class UiRenderer : IDisposable
         for (var i = 0; i < children.Count; i++)
         {
             DrawBranch(children[i], alpha);
+        }
+
+        if (!Equals(clip, outerClip))
+        {
+            SetClip(outerClip);
+        }
+    }
+
+    /// <summary>Narrows the drawing to <paramref name="rect"/> within the clip already in force.</summary>
+    private void PushClip(Rectangle rect)
+    {
+        if (clip is { } outer)
+        {
+            var x = MathF.Max(rect.X, outer.X);
+            var y = MathF.Max(rect.Y, outer.Y);
+            var right = MathF.Min(rect.X + rect.Width, outer.X + outer.Width);
+            var bottom = MathF.Min(rect.Y + rect.Height, outer.Y + outer.Height);
+            rect = new Rectangle(x, y, MathF.Max(0f, right - x), MathF.Max(0f, bottom - y));
+        }
+
+        SetClip(rect);
+    }
+
+    private void SetClip(Rectangle? rect)
+    {
+        clip = rect;
+        if (rect is { } r)
+        {
+            Raylib.BeginScissorMode((int)MathF.Floor(r.X), (int)MathF.Floor(r.Y), (int)MathF.Ceiling(r.Width), (int)MathF.Ceiling(r.Height));
+        }
+        else
+        {
+            Raylib.EndScissorMode();
         }
     }
 

@@ -8,6 +8,7 @@ internal enum PointerEventKind
     BeginDrag,
     Drag,
     EndDrag,
+    Scroll,
 }
 
 /// <summary>Finds the object that handles a pointer event and delivers it to every handler on that object.</summary>
@@ -63,6 +64,7 @@ internal static class PointerDispatch
         PointerEventKind.BeginDrag => component is IBeginDragHandler,
         PointerEventKind.Drag => component is IDragHandler,
         PointerEventKind.EndDrag => component is IEndDragHandler,
+        PointerEventKind.Scroll => component is IScrollHandler,
         _ => false,
     };
 
@@ -87,6 +89,9 @@ internal static class PointerDispatch
                 break;
             case PointerEventKind.EndDrag:
                 ((IEndDragHandler)component).OnEndDrag(data);
+                break;
+            case PointerEventKind.Scroll:
+                ((IScrollHandler)component).OnScroll(data);
                 break;
         }
     }

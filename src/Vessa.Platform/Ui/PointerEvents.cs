@@ -40,6 +40,9 @@ public sealed class PointerEventData
 
     public bool IsDragging { get; internal set; }
 
+    /// <summary>The wheel's movement, in notches (positive: away from the user), during a scroll event.</summary>
+    public Vector2 ScrollDelta { get; internal set; }
+
     /// <summary>Still able to become a click (no drag has taken the press over).</summary>
     public bool EligibleForClick { get; internal set; }
 
@@ -103,4 +106,10 @@ public interface IDragHandler
 public interface IEndDragHandler
 {
     void OnEndDrag(PointerEventData eventData);
+}
+
+/// <summary>Receives the mouse wheel while the pointer is over this object.</summary>
+public interface IScrollHandler
+{
+    void OnScroll(PointerEventData eventData);
 }

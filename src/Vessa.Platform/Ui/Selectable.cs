@@ -61,6 +61,27 @@ public abstract class Selectable : Component
 
     public ColorBlock Colors { get; set; } = ColorBlock.Default;
 
+    /// <summary>Whether a press on the control gives it the keyboard (see <see cref="UiSystem.Selected"/>).</summary>
+    public virtual bool TakesKeyboard => false;
+
+    /// <summary>Whether the control has the keyboard.</summary>
+    public bool IsSelected => system?.Selected == this;
+
+    /// <summary>Called in the input phase of every frame while the control has the keyboard and is interactable.</summary>
+    protected internal virtual void OnKeyboard(InputState input)
+    {
+    }
+
+    /// <summary>The control got the keyboard.</summary>
+    protected internal virtual void OnSelected()
+    {
+    }
+
+    /// <summary>The control lost the keyboard (another press, a deselection, or it was switched off).</summary>
+    protected internal virtual void OnDeselected()
+    {
+    }
+
     /// <summary>A press on the control is held.</summary>
     public bool IsPressed { get; private protected set; }
 
@@ -100,8 +121,21 @@ public abstract class Selectable : Component
     protected override void OnDisabled()
     {
         IsPressed = false;
+        if (IsSelected)
+        {
+            system!.Select(null);
+        }
+
         RefreshTint();
     }
 
-    protected override void OnDestroyed() => system?.Unregister(this);
+    protected override void OnDestroyed()
+    {
+        if (system?.Selected == this)
+        {
+            system.Select(null);
+        }
+
+        system?.Unregister(this);
+    }
 }

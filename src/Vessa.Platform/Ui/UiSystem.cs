@@ -15,6 +15,7 @@ public sealed class UiSystem : IFrameSystem
     private readonly List<Selectable> selectables = new();
     private readonly PointerEventData[] pointers = new PointerEventData[MaxPointers];
     private World? world;
+    private Selectable? selected;
     private bool orderDirty;
     private int nextRegistration;
 
@@ -58,6 +59,30 @@ public sealed class UiSystem : IFrameSystem
 
     internal void InvalidateCanvasOrder() => orderDirty = true;
 
+    /// <summary>
+    /// The control that takes the keyboard (a toggle, slider or input field): the last one pressed, until a press lands
+    /// elsewhere or it is deselected. Its <see cref="Selectable.OnKeyboard"/> runs every frame in the input phase.
+    /// </summary>
+    public Selectable? Selected => selected.IsAlive() && selected!.IsActiveAndEnabled ? selected : null;
+
+    /// <summary>Makes <paramref name="selectable"/> the control that takes the keyboard (none: no control).</summary>
+    public void Select(Selectable? selectable)
+    {
+        if (ReferenceEquals(selectable, selected))
+        {
+            return;
+        }
+
+        var previous = selected;
+        selected = selectable;
+        if (previous.IsAlive())
+        {
+            previous!.OnDeselected();
+        }
+
+        selectable?.OnSelected();
+    }
+
     /// <summary>The state of a pointer's current press (or its last one).</summary>
     public PointerEventData GetPointer(int pointerId) => pointers[pointerId];
 
@@ -89,6 +114,8 @@ public sealed class UiSystem : IFrameSystem
         {
             case FramePhase.Input:
                 RoutePointers();
+                RouteWheel();
+                RouteKeyboard();
                 break;
             case FramePhase.AfterLateUpdate:
                 RefreshSelectables();
@@ -147,6 +174,12 @@ public sealed class UiSystem : IFrameSystem
     {
         var sceneObject = node.SceneObject;
         if (!sceneObject.ActiveInHierarchy)
+        {
+            return null;
+        }
+
+        // A masked rectangle hides, and so shields, everything of its own outside it.
+        if (sceneObject.GetComponent<RectMask>() is { IsActiveAndEnabled: true } mask && !mask.RectTransform.ContainsScreenPoint(point))
         {
             return null;
         }
@@ -233,6 +266,12 @@ public sealed class UiSystem : IFrameSystem
 
         var hit = Raycast(position);
         data.PressedGraphic = hit;
+        if (data.PointerId == 0 || !selected.IsAlive())
+        {
+            // The mouse (or the first touch) moves the keyboard to the control it presses, or away from any.
+            Select(hit is null ? null : FindSelectable(hit.SceneObject));
+        }
+
         if (hit is null)
         {
             return;
@@ -303,6 +342,78 @@ public sealed class UiSystem : IFrameSystem
         }
 
         data.End();
+    }
+
+    private static Selectable? FindSelectable(SceneObject start)
+    {
+        for (var t = start.Transform; t is not null; t = t.Parent)
+        {
+            var components = t.SceneObject.Components;
+            for (var i = 0; i < components.Count; i++)
+            {
+                if (components[i] is Selectable { IsActiveAndEnabled: true, TakesKeyboard: true } selectable)
+                {
+                    return selectable;
+                }
+            }
+        }
+
+        return null;
+    }
+
+    /// <summary>The wheel goes to the scroll handler under the pointer.</summary>
+    private void RouteWheel()
+    {
+        if (world is null || world.IsDisposed)
+        {
+            return;
+        }
+
+        var delta = world.Input.ScrollDelta;
+        if (delta == 0f)
+        {
+            return;
+        }
+
+        var position = world.Input.PointerPosition;
+        if (world.FindSystem<OverlayGui>() is { } overlay && overlay.Covers(position))
+        {
+            return;
+        }
+
+        var hit = Raycast(position);
+        if (hit is null || PointerDispatch.FindHandler(hit.SceneObject, PointerEventKind.Scroll) is not { } target)
+        {
+            return;
+        }
+
+        var data = pointers[0];
+        data.ScrollDelta = new Vector2(0f, delta);
+        PointerDispatch.Send(target, PointerEventKind.Scroll, data);
+        data.ScrollDelta = Vector2.Zero;
+    }
+
+    private void RouteKeyboard()
+    {
+        if (world is null || world.IsDisposed)
+        {
+            return;
+        }
+
+        var target = Selected;
+        if (target is null || !target.IsInteractable())
+        {
+            return;
+        }
+
+        try
+        {
+            target.OnKeyboard(world.Input);
+        }
+        catch (Exception exception)
+        {
+            EngineLog.Exception(exception, $"{target} failed handling the keyboard");
+        }
     }
 
     private void RefreshSelectables()
