@@ -18,6 +18,7 @@ public static class GameStartup
         TransitionManager.RegisterTemplate(world);
         PopupTemplates.Register(world);
         MasterDataManager.RegisterTemplate(world);
+        DebugMenuTemplate.Register(world);
         GeneratedSounds.Register(world);
         // The network client starts itself once the first scene is there, whether or not a command is ever sent.
         world.Scenes.RunAfterFirstSceneLoad(NetworkManager.OnInitializeLoad);
