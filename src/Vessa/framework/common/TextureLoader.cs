@@ -151,7 +151,12 @@ public sealed class TextureLoader : SingletonClass<TextureLoader>
     private static void Download(string filePath, Action<string>? errorEvent, Action<byte[]> complete)
     {
         var world = World.Current ?? throw new InvalidOperationException("No world is running: start a host first.");
-        ArgumentException.ThrowIfNullOrEmpty(filePath);
+        if (string.IsNullOrWhiteSpace(filePath))
+        {
+            errorEvent?.Invoke("The image has no address to download it from.");
+            return;
+        }
+
         var request = WebRequest.Get(filePath);
         var loading = State.LoadingList;
         loading.Add(filePath);

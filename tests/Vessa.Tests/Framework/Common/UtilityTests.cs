@@ -177,3 +177,30 @@ public sealed class ColorRampObjectTests
         Assert.Equal(Color.Black, single.GetPixel(0, 1));
     }
 }
+
+public sealed class ColorRampAssetTests
+{
+    [Fact]
+    public void ARampAssetReadsItsGradientAndShiftsFromJsonAndRefusesBadKeys()
+    {
+        var ramp = JsonText.FromJson<ColorRampObject>("""
+            { "_gradient": { "colorKeys": [ { "color": [1, 0, 0], "time": 0 }, { "color": [0, 0, 1], "time": 1 } ], "alphaKeys": [ { "alpha": 0.5, "time": 0 } ] },
+              "_reverseGradient": true, "_gamma": 1 }
+            """)!;
+        var texture = new Texture(2, 1);
+        ramp.Initialize(texture);
+
+        ramp.ApplyGradient();
+
+        Assert.Equal(Color.FromBytes(0, 0, 255, 128), texture.GetPixel(0, 0));
+        Assert.Equal(Color.FromBytes(255, 0, 0, 128), texture.GetPixel(1, 0));
+        Assert.Equal(ramp.Gradient.ColorKeys, JsonText.FromJson<Gradient>(JsonText.ToJson(ramp.Gradient))!.ColorKeys);
+
+        var error = Assert.Throws<System.Text.Json.JsonException>(() => JsonText.FromJson<ColorRampObject>("""{ "_gradient": { "colorKeys": [ { "color": [1, 2, 0], "time": 0 } ] } }"""));
+        Assert.Contains("colorKeys[0].color[1] is 2", error.Message);
+
+        var shifted = JsonText.FromJson<ColorRampObject>("""{ "_hueShift": 3 }""")!;
+        shifted.Initialize(texture);
+        Assert.Contains("_hueShift", Assert.Throws<ArgumentOutOfRangeException>(shifted.ApplyGradient).Message);
+    }
+}
