@@ -1,3 +1,4 @@
+using Vessa.Tests.Support;
 using KQ;
 using Vessa.Platform;
 
@@ -45,8 +46,7 @@ public sealed class GameConfigTests
     [Fact]
     public void TheShippedConfigurationIsPlayable()
     {
-        using var host = new HeadlessHost(resourcesFolder: Path.Combine(AppContext.BaseDirectory, "resources"));
-        host.World.Resources.JsonReader = JsonText.FromJson;
+        using var world = new TestWorldBuilder().WithShippedResources().Start();
 
         var config = GameConfig.Instance;
 

@@ -1,6 +1,5 @@
-using System.Text.Json;
-using KQ;
 using Vessa.Platform;
+using Vessa.Tests.Support;
 
 namespace Vessa.Tests.Game;
 
@@ -22,27 +21,21 @@ internal sealed class GameHost : IDisposable
         }
         """;
 
-    private readonly string root = Path.Combine(Path.GetTempPath(), $"vessa-game-{Guid.NewGuid():N}");
+    private readonly TestWorld world;
 
     /// <param name="gameConfig">The text of "GameConfig.json", or none to ship no game configuration.</param>
     public GameHost(string? gameConfig = ThreeLogs, float fixedDelta = 1f / 60f)
     {
-        var resources = Path.Combine(root, "resources");
-        var data = Path.Combine(root, "data");
-        Directory.CreateDirectory(resources);
-        Directory.CreateDirectory(data);
-        var basic = new Dictionary<string, object?> { ["isDebugMode"] = true, ["encryptHashKey"] = "0123456789abcdefTAIL-NOT-USED-XX" };
-        File.WriteAllText(Path.Combine(resources, BasicConfig.ConfigName + ".json"), JsonSerializer.Serialize(basic));
+        var builder = new TestWorldBuilder().WithFrameSeconds(fixedDelta).WithBasicConfig();
         if (gameConfig is not null)
         {
-            File.WriteAllText(Path.Combine(resources, "GameConfig.json"), gameConfig);
+            builder.WithAsset("GameConfig", gameConfig);
         }
 
-        Host = new HeadlessHost(fixedDelta: fixedDelta, dataFolder: data, resourcesFolder: resources);
-        Host.World.Resources.JsonReader = JsonText.FromJson;
+        world = builder.Start();
     }
 
-    public HeadlessHost Host { get; }
+    public HeadlessHost Host => world.Host;
 
     public World World => Host.World;
 
@@ -56,16 +49,5 @@ internal sealed class GameHost : IDisposable
         return MainGameModel.Instance;
     }
 
-    public void Dispose()
-    {
-        Host.Dispose();
-        try
-        {
-            Directory.Delete(root, recursive: true);
-        }
-        catch (IOException)
-        {
-            // Left in the temp folder; harmless.
-        }
-    }
+    public void Dispose() => world.Dispose();
 }

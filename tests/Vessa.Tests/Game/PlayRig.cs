@@ -1,6 +1,7 @@
 using KQ;
 using R3;
 using Vessa.Platform;
+using Vessa.Tests.Support;
 
 namespace Vessa.Tests.Game;
 
@@ -12,8 +13,7 @@ internal sealed class PlayRig : IDisposable
 {
     public PlayRig(int clearCount = 0)
     {
-        Host = new HeadlessHost(resourcesFolder: Path.Combine(AppContext.BaseDirectory, "resources"));
-        Host.World.Resources.JsonReader = JsonText.FromJson;
+        world = new TestWorldBuilder().WithShippedResources().Start();
         Field = FieldBuilder.Build();
         Cameras = CameraBuilder.Build();
         Logs = CutTargetBuilder.Build(null, GameConfig.Instance.CutTargets.Length);
@@ -36,7 +36,9 @@ internal sealed class PlayRig : IDisposable
         Model.SetActivePlayerType(ActivePlayerType.Player1);
     }
 
-    public HeadlessHost Host { get; }
+    private readonly TestWorld world;
+
+    public HeadlessHost Host => world.Host;
 
     public FieldManager Field { get; }
 
@@ -71,5 +73,5 @@ internal sealed class PlayRig : IDisposable
         Host.Step(gapFrames);
     }
 
-    public void Dispose() => Host.Dispose();
+    public void Dispose() => world.Dispose();
 }

@@ -1,8 +1,8 @@
 using System.Numerics;
-using System.Text.Json;
 using KQ;
 using Vessa.Platform;
 using Vessa.Platform.Ui;
+using Vessa.Tests.Support;
 
 namespace Vessa.Tests.Services;
 
@@ -16,29 +16,27 @@ internal sealed class ServiceHost : IDisposable
     public const string ReleaseKey = "5b0c7d9e6";
     public const float Delta = 0.25f;
 
-    private readonly string root = Path.Combine(Path.GetTempPath(), $"vessa-services-{Guid.NewGuid():N}");
+    private readonly TestWorld world;
 
     public ServiceHost(bool isDebugMode = true, float loadDelay = 0.5f, bool failLoads = false, bool failShows = false)
     {
-        var resources = Path.Combine(root, "resources");
-        Directory.CreateDirectory(resources);
-        Directory.CreateDirectory(DataFolder);
-        File.WriteAllText(Path.Combine(resources, BasicConfig.ConfigName + ".json"), JsonSerializer.Serialize(new { isDebugMode }));
-        File.WriteAllText(Path.Combine(resources, "AdNetwork.Config.json"), JsonSerializer.Serialize(new
-        {
-            testAppKey = TestKey,
-            appKey = ReleaseKey,
-            standIn = new { loadDelay, failLoads, failShows, rewardAmount = 5, rewardName = "Coins" },
-        }));
-        Host = new HeadlessHost(540, 960, Delta, DataFolder, resources);
-        Host.World.Resources.JsonReader = JsonText.FromJson;
+        world = new TestWorldBuilder()
+            .WithFrameSeconds(Delta)
+            .WithBasicConfig(isDebugMode, encryptHashKey: null)
+            .WithAsset("AdNetwork.Config", new
+            {
+                testAppKey = TestKey,
+                appKey = ReleaseKey,
+                standIn = new { loadDelay, failLoads, failShows, rewardAmount = 5, rewardName = "Coins" },
+            })
+            .Start();
     }
 
-    public HeadlessHost Host { get; }
+    public HeadlessHost Host => world.Host;
 
     public World World => Host.World;
 
-    public string DataFolder => Path.Combine(root, "data");
+    public string DataFolder => world.DataFolder;
 
     public double Time => World.Clock.Time;
 
@@ -53,16 +51,5 @@ internal sealed class ServiceHost : IDisposable
         Host.Click(new Vector2(rect.X + rect.Width / 2f, rect.Y + rect.Height / 2f));
     }
 
-    public void Dispose()
-    {
-        Host.Dispose();
-        try
-        {
-            Directory.Delete(root, recursive: true);
-        }
-        catch (IOException)
-        {
-            // Left in the temp folder; harmless.
-        }
-    }
+    public void Dispose() => world.Dispose();
 }

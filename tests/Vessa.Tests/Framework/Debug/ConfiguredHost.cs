@@ -1,77 +1,53 @@
 using System.Text.Json;
 using KQ;
 using Vessa.Platform;
+using Vessa.Tests.Support;
 
 namespace Vessa.Tests.Framework.Debug;
 
 /// <summary>
-/// A headless host whose resources folder holds a "KQ.Basic.Config" asset and whose data folder is a temp folder;
-/// both folders outlive <see cref="Restart"/> so a new host sees what the last one stored.
+/// A test world whose resources hold a "KQ.Basic.Config" asset; its folders outlive <see cref="Restart"/> so a new
+/// host sees what the last one stored.
 /// </summary>
 public sealed class ConfiguredHost : IDisposable
 {
-    public const string TestKey = "0123456789abcdefTAIL-NOT-USED-XX";
+    public const string TestKey = TestWorld.SaveKey;
 
-    private readonly string root = Path.Combine(Path.GetTempPath(), $"vessa-config-{Guid.NewGuid():N}");
+    private readonly TestWorld world;
 
     public ConfiguredHost(bool isDebugMode = true, string? encryptHashKey = TestKey, bool withConfig = true)
     {
-        Directory.CreateDirectory(DataFolder);
-        Directory.CreateDirectory(ResourcesFolder);
+        var builder = new TestWorldBuilder();
         if (withConfig)
         {
-            WriteConfig(isDebugMode, encryptHashKey);
+            builder.WithAsset(BasicConfig.ConfigName, ConfigText(isDebugMode, encryptHashKey));
         }
 
-        Host = Start();
+        world = builder.Start();
     }
 
-    public HeadlessHost Host { get; private set; }
+    public HeadlessHost Host => world.Host;
 
-    public string DataFolder => Path.Combine(root, "data");
+    public string DataFolder => world.DataFolder;
 
-    public string ResourcesFolder => Path.Combine(root, "resources");
+    public string ResourcesFolder => world.ResourcesFolder;
 
-    public IEnumerable<string> Errors => Host.Log.Where(entry => entry.Level == LogLevel.Error).Select(entry => entry.Message);
+    public IEnumerable<string> Errors => world.Errors;
 
     /// <summary>Writes the asset; a host started afterwards reads it.</summary>
-    public void WriteConfig(bool isDebugMode, string? encryptHashKey)
-    {
-        var config = new Dictionary<string, object?>
-        {
-            ["androidGpuList"] = new[] { new { spec = 2, gpuName = "Adreno", modelNumber = 600 } },
-            ["isDebugMode"] = isDebugMode,
-            ["buildVersion"] = "1.2.3",
-            ["encryptHashKey"] = encryptHashKey,
-            ["buildNumber"] = "77",
-        };
-        File.WriteAllText(Path.Combine(ResourcesFolder, BasicConfig.ConfigName + ".json"), JsonSerializer.Serialize(config));
-    }
+    public void WriteConfig(bool isDebugMode, string? encryptHashKey) => world.WriteAsset(BasicConfig.ConfigName, ConfigText(isDebugMode, encryptHashKey));
 
     /// <summary>Tears the host down and starts a new one on the same folders, as a restart of the app does.</summary>
-    public void Restart()
-    {
-        Host.Dispose();
-        Host = Start();
-    }
+    public void Restart() => world.Restart();
 
-    public void Dispose()
-    {
-        Host.Dispose();
-        try
-        {
-            Directory.Delete(root, recursive: true);
-        }
-        catch (IOException)
-        {
-            // Left in the temp folder; harmless.
-        }
-    }
+    public void Dispose() => world.Dispose();
 
-    private HeadlessHost Start()
+    private static string ConfigText(bool isDebugMode, string? encryptHashKey) => JsonSerializer.Serialize(new Dictionary<string, object?>
     {
-        var host = new HeadlessHost(dataFolder: DataFolder, resourcesFolder: ResourcesFolder);
-        host.World.Resources.JsonReader = JsonText.FromJson;
-        return host;
-    }
+        ["androidGpuList"] = new[] { new { spec = 2, gpuName = "Adreno", modelNumber = 600 } },
+        ["isDebugMode"] = isDebugMode,
+        ["buildVersion"] = "1.2.3",
+        ["encryptHashKey"] = encryptHashKey,
+        ["buildNumber"] = "77",
+    });
 }

@@ -3,6 +3,7 @@ using KQ;
 using R3;
 using Vessa.Platform;
 using Vessa.Platform.Ui;
+using Vessa.Tests.Support;
 
 namespace Vessa.Tests.Game.Ui;
 
@@ -19,11 +20,11 @@ internal sealed class UiSceneFixture : IDisposable
 
     public UiSceneFixture(int clearCount = 0, bool isDebugMode = true, bool isHideAd = false)
     {
-        Host = new HeadlessHost(540, 960, FrameSeconds);
+        // The shipped resources (the advert settings among them), with the build and game configurations of the test.
+        world = new TestWorldBuilder().WithFrameSeconds(FrameSeconds).WithShippedResources().Start();
         var resources = Host.World.Resources;
-        resources.JsonReader = JsonText.FromJson;
         resources.Register(BasicConfig.ConfigName, JsonText.FromJson<BasicConfig>(
-            $$"""{ "isDebugMode": {{(isDebugMode ? "true" : "false")}}, "encryptHashKey": "0123456789abcdefTESTKEY-0123456", "buildNumber": "1" }""")!);
+            $$"""{ "isDebugMode": {{(isDebugMode ? "true" : "false")}}, "encryptHashKey": "{{TestWorld.SaveKey}}", "buildNumber": "1" }""")!);
         resources.Register("GameConfig", new GameConfig([new CutTargetConfig(LogHitPoints, 100, 5)], new SlowMotionConfig()));
         GeneratedSounds.Register(Host.World);
         MainGameModel.IsHideAd = isHideAd;
@@ -36,7 +37,9 @@ internal sealed class UiSceneFixture : IDisposable
         Ui.Initialize(null);
     }
 
-    public HeadlessHost Host { get; }
+    private readonly TestWorld world;
+
+    public HeadlessHost Host => world.Host;
 
     public MainGameUiScene Ui { get; }
 
@@ -68,6 +71,6 @@ internal sealed class UiSceneFixture : IDisposable
     {
         MainGameModel.IsHideAd = false;
         MainGameModel.IsShowTapImage = false;
-        Host.Dispose();
+        world.Dispose();
     }
 }
