@@ -74,6 +74,7 @@ public sealed class DesktopHost
         {
             OverlayRenderer.ConfigureFont();
             world = new World(DesktopWindow.Width, DesktopWindow.Height, DataFolder.Resolve(), Path.Combine(AppContext.BaseDirectory, "resources"));
+            DesktopDevice.Attach(world);
             sceneRenderer = new SceneRenderer();
             uiRenderer = new UiRenderer();
             overlayRenderer = new OverlayRenderer();
@@ -119,6 +120,11 @@ public sealed class DesktopHost
                 : FrameTiming.Clamp(frameStart - previousStart);
             previousStart = frameStart;
 
+            if (world.Screen.TryTakeWindowSizeRequest(out var requestedWidth, out var requestedHeight))
+            {
+                DesktopWindow.SetSize(requestedWidth, requestedHeight);
+            }
+
             if (DesktopWindow.Width != width || DesktopWindow.Height != height)
             {
                 (width, height) = (DesktopWindow.Width, DesktopWindow.Height);
@@ -155,6 +161,7 @@ public sealed class DesktopHost
             uiRenderer.Render(world, width, height);
             overlayRenderer.Render(world, width, height);
             DesktopWindow.FlushDrawing();
+            DesktopDevice.AfterDraw(world, width, height);
 
             foreach (var step in scripted)
             {

@@ -29,6 +29,9 @@ internal static class DesktopWindow
 
     public static int Width => Raylib.GetScreenWidth();
 
+    /// <summary>Asks the window system for a new size; the window takes it when the system says so.</summary>
+    public static void SetSize(int width, int height) => Raylib.SetWindowSize(Math.Max(width, MinimumWidth), Math.Max(height, MinimumHeight));
+
     public static int Height => Raylib.GetScreenHeight();
 
     /// <summary>Reads the window system's events: input and the close button.</summary>

@@ -1,8 +1,8 @@
 namespace Vessa.Platform;
 
 /// <summary>
-/// What the device offers beyond the screen and input: the graphics device's name, the system clipboard and a way to
-/// open web pages in the user's browser. Headless, the clipboard and the URL opener only record what they are given;
+/// What the device offers beyond the screen and input: the graphics device's name, the system clipboard, a way to
+/// open web pages in the user's browser and copies of the drawn window. Headless, the clipboard and the URL opener only record what they are given;
 /// the desktop backend puts the real ones in place.
 /// </summary>
 public sealed class DeviceServices
@@ -29,6 +29,9 @@ public sealed class DeviceServices
         get => urlOpener;
         set => urlOpener = value ?? throw new ArgumentNullException(nameof(value));
     }
+
+    /// <summary>Copies of the drawn window.</summary>
+    public ScreenGrab ScreenGrab { get; } = new();
 }
 
 /// <summary>The system clipboard's text.</summary>

@@ -45,6 +45,9 @@ public class Texture
 
     public string Name { get; set; } = "Texture";
 
+    /// <summary>How the pixels are meant to be stored; the pixels themselves are always RGBA bytes.</summary>
+    public TextureFormat Format { get; set; } = TextureFormat.RGBA32;
+
     public int Width { get; private set; }
 
     public int Height { get; private set; }
@@ -162,7 +165,8 @@ public class Texture
         rgba.CopyTo(pixels);
     }
 
-    internal void Fill(Color color)
+    /// <summary>Sets every pixel to <paramref name="color"/>.</summary>
+    public void Fill(Color color)
     {
         pixels ??= new byte[Width * Height * 4];
         byte r = Color.ToByte(color.R), g = Color.ToByte(color.G), b = Color.ToByte(color.B), a = Color.ToByte(color.A);

@@ -9,14 +9,17 @@ public static class PerformanceChecker
 {
     private static readonly Regex FirstNumber = new("[0-9]+", RegexOptions.CultureInvariant);
 
-    /// <summary>The graphics device name as the platform reports it; the host sets it once the device is known.</summary>
+    /// <summary>
+    /// The graphics device's name as the platform reports it (the OpenGL renderer on the desktop); empty without a
+    /// running world. Setting it stands in for the device, as a headless host does.
+    /// </summary>
     public static string GraphicsDeviceName
     {
-        get => WorldRegistry.Current.Find<DeviceName>()?.Value ?? "";
+        get => World.Current?.Device.GraphicsDeviceName ?? "";
         set
         {
             ArgumentNullException.ThrowIfNull(value);
-            WorldRegistry.Current.Set(new DeviceName(value));
+            (World.Current ?? throw new InvalidOperationException("No world is running: start a host first.")).Device.GraphicsDeviceName = value;
         }
     }
 
@@ -69,5 +72,4 @@ public static class PerformanceChecker
         return result;
     }
 
-    private sealed record DeviceName(string Value);
 }

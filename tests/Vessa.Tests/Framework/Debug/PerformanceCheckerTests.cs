@@ -1,4 +1,5 @@
 using KQ;
+using Vessa.Platform;
 
 namespace Vessa.Tests.Framework.Debug;
 
@@ -59,5 +60,27 @@ public sealed class PerformanceCheckerTests
         PerformanceChecker.GraphicsDeviceName = "Adreno (TM) 650";
 
         Assert.Equal(Spec.High, PerformanceChecker.GetSpec());
+    }
+}
+
+public sealed class DeviceClassTests
+{
+    [Theory]
+    [InlineData("NVIDIA GeForce RTX 3060/PCIe/SSE2", Spec.High)]
+    [InlineData("NVIDIA GeForce GTX 960/PCIe/SSE2", Spec.Medium)]
+    [InlineData("AMD Radeon RX 6700 XT (navi22, LLVM 15.0.7, DRM 3.49, 6.1.0)", Spec.High)]
+    [InlineData("Mesa Intel(R) UHD Graphics 620 (KBL GT2)", Spec.Medium)]
+    [InlineData("llvmpipe (LLVM 15.0.6, 256 bits)", Spec.Low)]
+    [InlineData("Apple M2", Spec.High)]
+    [InlineData("", Spec.Low)]
+    public void TheShippedListsClassifyTheDeviceThePlatformReports(string renderer, Spec expected)
+    {
+        var resources = Path.Combine(AppContext.BaseDirectory, "resources");
+        using var host = new HeadlessHost(resourcesFolder: resources);
+        host.World.Resources.JsonReader = JsonText.FromJson;
+        host.World.Device.GraphicsDeviceName = renderer;
+
+        Assert.Equal(renderer, PerformanceChecker.GraphicsDeviceName);
+        Assert.Equal(expected, PerformanceChecker.GetSpec());
     }
 }
