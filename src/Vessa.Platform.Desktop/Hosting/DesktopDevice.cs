@@ -17,6 +17,7 @@ internal static unsafe class DesktopDevice
         world.Device.Clipboard = new RaylibClipboard();
         world.Device.UrlOpener = new SystemUrlOpener();
         world.Device.GraphicsDeviceName = RendererName();
+        EngineLog.Info($"Graphics device: {(world.Device.GraphicsDeviceName.Length > 0 ? world.Device.GraphicsDeviceName : "unknown")}.");
     }
 
     /// <summary>Keeps a copy of the frame just drawn when one was asked for; call before it is presented.</summary>

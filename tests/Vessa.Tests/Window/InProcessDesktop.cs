@@ -1,0 +1,58 @@
+using System.Runtime.InteropServices;
+using Vessa.Platform;
+using Vessa.Platform.Desktop;
+
+namespace Vessa.Tests.Window;
+
+/// <summary>
+/// Runs the desktop host inside the test process on a test display, with its data in a folder of the test's own;
+/// DISPLAY and the data-folder variable are put back afterwards.
+/// </summary>
+internal sealed class InProcessDesktop : IDisposable
+{
+    private readonly TestDisplay display;
+    private readonly string? previousDisplay = Environment.GetEnvironmentVariable("DISPLAY");
+    private readonly string? previousData = Environment.GetEnvironmentVariable(DataFolder.OverrideVariable);
+
+    public InProcessDesktop(string dataFolder)
+    {
+        display = TestDisplay.Acquire();
+        SetDisplay(display.Name);
+        Environment.SetEnvironmentVariable(DataFolder.OverrideVariable, dataFolder);
+    }
+
+    /// <summary>Runs <paramref name="frames"/> frames of a window of the given size showing the scene that <paramref name="build"/> makes.</summary>
+    public static int Run(string dataFolder, int width, int height, int frames, Action<Scene> build)
+    {
+        using var desktop = new InProcessDesktop(dataFolder);
+        var options = new DesktopOptions { Width = width, Height = height, FrameLimit = frames };
+        return new DesktopHost(options).Run("Test", world => world.Scenes.Register("Test", build));
+    }
+
+    public void Dispose()
+    {
+        SetDisplay(previousDisplay);
+        Environment.SetEnvironmentVariable(DataFolder.OverrideVariable, previousData);
+        display.Dispose();
+    }
+
+    // The window library reads the native environment; the display check reads the managed one.
+    private static void SetDisplay(string? value)
+    {
+        Environment.SetEnvironmentVariable("DISPLAY", value);
+        if (string.IsNullOrEmpty(value))
+        {
+            _ = UnsetEnvironment("DISPLAY");
+        }
+        else
+        {
+            _ = SetEnvironment("DISPLAY", value, 1);
+        }
+    }
+
+    [DllImport("libc", EntryPoint = "setenv")]
+    private static extern int SetEnvironment(string name, string value, int overwrite);
+
+    [DllImport("libc", EntryPoint = "unsetenv")]
+    private static extern int UnsetEnvironment(string name);
+}
