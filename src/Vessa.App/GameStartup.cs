@@ -19,6 +19,7 @@ public static class GameStartup
         PopupTemplates.Register(world);
         MasterDataManager.RegisterTemplate(world);
         DebugMenuTemplate.Register(world);
+        world.Scenes.RunAfterFirstSceneLoad(DebugConsoleSupporter.OnAppStarted);
         GeneratedSounds.Register(world);
         // The network client starts itself once the first scene is there, whether or not a command is ever sent.
         world.Scenes.RunAfterFirstSceneLoad(NetworkManager.OnInitializeLoad);

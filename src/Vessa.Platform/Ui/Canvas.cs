@@ -16,6 +16,7 @@ public enum CanvasRenderMode
 public sealed class Canvas : Component
 {
     private int sortOrder;
+    private int sortingLayerId = SortingLayer.DefaultId;
     private UiSystem? system;
     private RectTransform? rectTransform;
 
@@ -36,6 +37,27 @@ public sealed class Canvas : Component
             system?.InvalidateCanvasOrder();
         }
     }
+
+    /// <summary>
+    /// The sorting layer (see <see cref="SortingLayer"/>): canvases on later layers are drawn over earlier ones, and
+    /// <see cref="SortOrder"/> orders them within a layer. An id that names no layer is ignored.
+    /// </summary>
+    public int SortingLayerId
+    {
+        get => sortingLayerId;
+        set
+        {
+            if (value == sortingLayerId || !SortingLayer.IsValid(value))
+            {
+                return;
+            }
+
+            sortingLayerId = value;
+            system?.InvalidateCanvasOrder();
+        }
+    }
+
+    public string SortingLayerName => SortingLayer.IdToName(sortingLayerId);
 
     /// <summary>Pixels per reference unit: from the canvas scaler on the same object, else 1.</summary>
     public float ScaleFactor

@@ -42,7 +42,7 @@ public sealed class UiSystem : IFrameSystem
     /// <summary>Pixels a press must move before it becomes a drag.</summary>
     public float DragThreshold { get; set; } = 10f;
 
-    /// <summary>Every canvas, in drawing order (ascending sort order; equal orders in creation order).</summary>
+    /// <summary>Every canvas, in drawing order (by sorting layer, then ascending sort order; equal orders in creation order).</summary>
     public IReadOnlyList<Canvas> Canvases
     {
         get
@@ -167,7 +167,9 @@ public sealed class UiSystem : IFrameSystem
     }
 
     private static int Compare(Canvas a, Canvas b)
-        => a.SortOrder != b.SortOrder ? a.SortOrder.CompareTo(b.SortOrder) : a.RegistrationIndex.CompareTo(b.RegistrationIndex);
+        => a.SortingLayerId != b.SortingLayerId ? a.SortingLayerId.CompareTo(b.SortingLayerId)
+            : a.SortOrder != b.SortOrder ? a.SortOrder.CompareTo(b.SortOrder)
+            : a.RegistrationIndex.CompareTo(b.RegistrationIndex);
 
     /// <summary>Children are drawn after (over) their parent and later siblings over earlier ones, so search backwards.</summary>
     private static Graphic? RaycastBranch(Transform node, Vector2 point, bool parentBlocks)

@@ -39,12 +39,13 @@ public static class DebugMenuTemplate
         title.RaycastTarget = false;
 
         var close = SmallButton(panel, "Close", "Close");
-        close.RectTransform().AnchorAt(TextAnchor.UpperRight, new Vector2(84f, 36f), new Vector2(-8f, -8f));
+        // At the bottom: the console's trigger sits in the upper right corner.
+        close.RectTransform().AnchorAt(TextAnchor.LowerRight, new Vector2(84f, 36f), new Vector2(-8f, 8f));
         var reset = SmallButton(panel, "Reset", "Reset");
-        reset.RectTransform().AnchorAt(TextAnchor.UpperRight, new Vector2(84f, 36f), new Vector2(-100f, -8f));
+        reset.RectTransform().AnchorAt(TextAnchor.LowerRight, new Vector2(84f, 36f), new Vector2(-100f, 8f));
 
         var scroll = WidgetFactory.CreateScrollView("ScrollView", panel, ListColor);
-        scroll.RectTransform().StretchFill(8f, 8f, 8f, 52f);
+        scroll.RectTransform().StretchFill(8f, 52f, 8f, 52f);
 
         menu.Bind(new DebugMenuParts(CreateHeader, CreateButtonRow, CreateIntRow, CreateFloatRow, CreateBoolRow, scroll, close, reset));
         return root;
