@@ -21,6 +21,12 @@ public static class Program
             return DesktopExitCode.Usage;
         }
 
+        if (SettingsCheck.FindProblem(DesktopHost.ResourcesFolder) is { } problem)
+        {
+            EngineLog.Error(problem);
+            return DesktopExitCode.Failure;
+        }
+
         return new DesktopHost(options).Run(GameStartup.FirstScene, GameStartup.Register);
     }
 }

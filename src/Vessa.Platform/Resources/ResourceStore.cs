@@ -91,6 +91,33 @@ public sealed class ResourceStore
         }
     }
 
+    /// <summary>
+    /// Reads the JSON resource <c>name.json</c> afresh as <typeparamref name="T"/>, bypassing the cache; when it is
+    /// missing or cannot be read, none, with <paramref name="problem"/> saying why (nothing is logged). For start-up checks.
+    /// </summary>
+    public T? ReadJson<T>(string name, out string? problem) where T : class
+    {
+        ArgumentException.ThrowIfNullOrEmpty(name);
+        var jsonPath = PathOf(name) + ".json";
+        if (!File.Exists(jsonPath))
+        {
+            problem = $"it is missing (no file {jsonPath})";
+            return null;
+        }
+
+        try
+        {
+            var asset = (T?)JsonReader(File.ReadAllText(jsonPath), typeof(T));
+            problem = asset is null ? "it holds no settings (the JSON literal null)" : null;
+            return asset;
+        }
+        catch (Exception exception) when (exception is not OutOfMemoryException)
+        {
+            problem = $"it cannot be read ({exception.Message.ReplaceLineEndings(" ")})";
+            return null;
+        }
+    }
+
     /// <summary>The text of <c>name.txt</c> (or <c>name.json</c>), or none.</summary>
     public string? LoadText(string name)
     {

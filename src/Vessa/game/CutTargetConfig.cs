@@ -1,4 +1,5 @@
 using System.Text.Json.Serialization;
+using KQ;
 
 namespace Vessa;
 
@@ -40,19 +41,16 @@ public sealed class CutTargetConfig
         return (int)Math.Min(maxMHP, grown);
     }
 
-    /// <summary>Why this entry cannot be played, or none when it is sound.</summary>
-    internal string? Problem()
+    /// <summary>The largest hit points a log may have: a stage stays a matter of minutes.</summary>
+    public const int MaxHitPoints = 1_000_000;
+
+    /// <summary>Why this entry cannot be played, or none when it is sound; <paramref name="field"/> names it.</summary>
+    internal string? Problem(string field = "")
     {
-        if (minMHP < 1)
-        {
-            return $"minMHP is {minMHP}; a log needs at least 1 hit point";
-        }
-
-        if (maxMHP < minMHP)
-        {
-            return $"maxMHP ({maxMHP}) is below minMHP ({minMHP})";
-        }
-
-        return stepMHP < 0 ? $"stepMHP is {stepMHP}; it cannot be negative" : null;
+        var prefix = field.Length == 0 ? "" : field + ".";
+        return SettingRules.First(
+            SettingRules.Whole(prefix + nameof(minMHP), minMHP, 1, MaxHitPoints),
+            SettingRules.Whole(prefix + nameof(maxMHP), maxMHP, Math.Max(1, minMHP), MaxHitPoints),
+            SettingRules.Whole(prefix + nameof(stepMHP), stepMHP, 0, MaxHitPoints));
     }
 }

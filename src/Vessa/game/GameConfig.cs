@@ -1,4 +1,5 @@
 using System.Text.Json.Serialization;
+using KQ;
 using Vessa.Platform;
 
 namespace Vessa;
@@ -54,11 +55,20 @@ public sealed class GameConfig
 
     public SlowMotionConfig SlowMotion => slowMotion;
 
+    /// <summary>The most logs the list may hold.</summary>
+    public const int MaxCutTargets = 100;
+
+    /// <summary>Why the game cannot be played with this configuration, or none when it is sound.</summary>
     internal string? Problem()
     {
         if (cutTargets is null || cutTargets.Length == 0)
         {
             return "cutTargets lists no log; at least one is needed";
+        }
+
+        if (SettingRules.Count(nameof(cutTargets), cutTargets.Length, 1, MaxCutTargets) is { } tooMany)
+        {
+            return tooMany;
         }
 
         for (var i = 0; i < cutTargets.Length; i++)
@@ -68,12 +78,21 @@ public sealed class GameConfig
                 return $"cutTargets[{i}] is empty";
             }
 
-            if (cutTargets[i].Problem() is { } problem)
+            if (cutTargets[i].Problem($"cutTargets[{i}]") is { } problem)
             {
-                return $"cutTargets[{i}]: {problem}";
+                return problem;
             }
         }
 
         return slowMotion is null ? "slowMotion is missing" : slowMotion.Problem();
+    }
+
+    /// <summary>Why the asset "GameConfig" in <paramref name="resources"/> cannot be used, or none (a check before start-up).</summary>
+    public static string? Check(ResourceStore resources)
+    {
+        ArgumentNullException.ThrowIfNull(resources);
+        var config = resources.ReadJson<GameConfig>(ConfigName, out var unreadable);
+        var problem = unreadable ?? config!.Problem();
+        return problem is null ? null : $"The game configuration \"{ConfigName}\" cannot be used: {problem}.";
     }
 }

@@ -3,8 +3,8 @@ using Vessa.Platform;
 namespace Vessa;
 
 /// <summary>
-/// Builds the main game scene: the controller on the first root object, then the field, the logs, the saw, the two
-/// sawyers and the camera rig, wired as the controller expects.
+/// Builds the main game scene: the controller on the first root object, then the field, the logs (only the stage's own
+/// is built, once the stage has chosen it), the saw, the two sawyers and the camera rig, wired as the controller expects.
 /// </summary>
 public static class MainGameSceneBuilder
 {
@@ -14,7 +14,7 @@ public static class MainGameSceneBuilder
         var controller = root.AddComponent<MainGameScene>();
 
         var field = FieldBuilder.Build();
-        var logs = CutTargetBuilder.Build(null, GameConfig.Instance.CutTargets.Length);
+        var logs = CutTargetBuilder.BuildOnDemand(null);
         var saw = SawBuilder.Build();
         var players = SawyerBuilder.BuildPair(null);
         var cameras = CameraBuilder.Build();

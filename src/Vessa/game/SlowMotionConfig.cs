@@ -1,4 +1,5 @@
 using System.Text.Json.Serialization;
+using KQ;
 
 namespace Vessa;
 
@@ -29,19 +30,15 @@ public sealed class SlowMotionConfig
     /// <summary>Seconds of game time over which the time scale returns to 1.</summary>
     public float BackDuration => backDuration;
 
-    internal string? Problem()
-    {
-        // A time scale of 0 would stop game time, and with it the timer that ends the slow motion.
-        if (!(speed > 0f) || !float.IsFinite(speed))
-        {
-            return $"slowMotion.speed is {speed}; it must be a number above 0";
-        }
+    /// <summary>The slowest time scale: slower, a failed stage would take minutes to reach its result.</summary>
+    public const float MinSpeed = 0.05f;
 
-        if (!(duration >= 0f) || !float.IsFinite(duration))
-        {
-            return $"slowMotion.duration is {duration}; it must be a number of 0 or more";
-        }
+    /// <summary>The longest slow motion and return to normal speed, in seconds of game time each.</summary>
+    public const float MaxSeconds = 5f;
 
-        return float.IsNaN(backDuration) || float.IsInfinity(backDuration) ? $"slowMotion.backDuration is {backDuration}; it must be a finite number" : null;
-    }
+    /// <summary>Why these settings cannot be played, or none. A speed of 0 would stop game time, and with it the slow motion's own timer.</summary>
+    internal string? Problem() => SettingRules.First(
+        SettingRules.Number("slowMotion.speed", speed, MinSpeed, 1f),
+        SettingRules.Number("slowMotion.duration", duration, 0f, MaxSeconds),
+        SettingRules.Number("slowMotion.backDuration", backDuration, 0f, MaxSeconds));
 }

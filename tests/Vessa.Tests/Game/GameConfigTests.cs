@@ -29,9 +29,10 @@ public sealed class GameConfigTests
     [Theory]
     [InlineData(null, "could not be loaded")]
     [InlineData("""{ "cutTargets": [] }""", "cutTargets lists no log")]
-    [InlineData("""{ "cutTargets": [ { "minMHP": 0, "maxMHP": 10, "stepMHP": 1 } ] }""", "cutTargets[0]: minMHP is 0")]
-    [InlineData("""{ "cutTargets": [ { "minMHP": 50, "maxMHP": 10, "stepMHP": 1 } ] }""", "maxMHP (10) is below minMHP (50)")]
+    [InlineData("""{ "cutTargets": [ { "minMHP": 0, "maxMHP": 10, "stepMHP": 1 } ] }""", "cutTargets[0].minMHP is 0")]
+    [InlineData("""{ "cutTargets": [ { "minMHP": 50, "maxMHP": 10, "stepMHP": 1 } ] }""", "cutTargets[0].maxMHP is 10; it must be a whole number from 50")]
     [InlineData("""{ "cutTargets": [ { "minMHP": 5, "maxMHP": 10, "stepMHP": 1 } ], "slowMotion": { "speed": 0 } }""", "slowMotion.speed is 0")]
+    [InlineData("""{ "cutTargets": [ { "minMHP": 5, "maxMHP": 10, "stepMHP": 1 } ], "slowMotion": { "speed": 0.2, "duration": 1e30 } }""", "slowMotion.duration is 1E+30")]
     [InlineData("""{ "cutTargets": [ """, "could not be loaded")]
     public void AConfigurationTheGameCannotPlayWithIsAClearErrorAndIsNotKept(string? json, string reason)
     {

@@ -52,9 +52,17 @@ public sealed class BasicConfig
             lock (loadGate)
             {
                 var instance = registry.Find<BasicConfig>();
-                if (instance is null)
+                if (instance is null && registry.Find<RefusedBasicConfig>() is null)
                 {
                     instance = World.Current?.Resources.Load<BasicConfig>(ConfigName);
+                    if (instance?.Problem() is { } problem)
+                    {
+                        // Reported once; from then on the build reads as having no configuration.
+                        registry.Set(new RefusedBasicConfig());
+                        EngineLog.Error(Describe(problem));
+                        instance = null;
+                    }
+
                     if (instance is not null)
                     {
                         registry.Set(instance);
@@ -65,6 +73,78 @@ public sealed class BasicConfig
             }
         }
     }
+
+    /// <summary>The longest a build version or build number may be.</summary>
+    public const int MaxLabelLength = 32;
+
+    /// <summary>The most entries a chip list may hold.</summary>
+    public const int MaxGpuEntries = 100;
+
+    /// <summary>
+    /// Why the asset "KQ.Basic.Config" in <paramref name="resources"/> cannot be used, or none (a check before start-up).
+    /// Unlike a read at run time, this refuses a save key the save records cannot use.
+    /// </summary>
+    public static string? Check(ResourceStore resources)
+    {
+        ArgumentNullException.ThrowIfNull(resources);
+        var config = resources.ReadJson<BasicConfig>(ConfigName, out var unreadable);
+        var problem = unreadable ?? config!.Problem() ?? SaveDataCodec.KeyProblem(config!.encryptHashKey);
+        return problem is null ? null : Describe(problem);
+    }
+
+    /// <summary>Why these settings cannot be used, or none. The save key is the save records' to judge.</summary>
+    internal string? Problem() => SettingRules.First(
+        GpuListProblem(nameof(iOSGpuList), iOSGpuList),
+        GpuListProblem(nameof(androidGpuList), androidGpuList),
+        SettingRules.Text(nameof(buildVersion), buildVersion, MaxLabelLength, required: false),
+        SettingRules.Text(nameof(buildNumber), buildNumber, MaxLabelLength, required: false));
+
+    private static string? GpuListProblem(string field, GpuData[]? list)
+    {
+        if (list is null)
+        {
+            return null;
+        }
+
+        if (SettingRules.Count(field, list.Length, 0, MaxGpuEntries) is { } tooMany)
+        {
+            return tooMany;
+        }
+
+        for (var i = 0; i < list.Length; i++)
+        {
+            var entry = list[i];
+            var name = $"{field}[{i}]";
+            var problem = SettingRules.First(
+                Enum.IsDefined(entry.spec) ? null : $"{name}.spec is {(int)entry.spec}; it must be 0 (low), 1 (medium) or 2 (high)",
+                SettingRules.Text(name + ".gpuName", entry.gpuName, 64, required: true) ?? PatternProblem(name + ".gpuName", entry.gpuName),
+                SettingRules.Whole(name + ".modelNumber", entry.modelNumber, 0, 1_000_000));
+            if (problem is not null)
+            {
+                return problem;
+            }
+        }
+
+        return null;
+    }
+
+    private static string? PatternProblem(string field, string pattern)
+    {
+        try
+        {
+            _ = new System.Text.RegularExpressions.Regex(pattern);
+            return null;
+        }
+        catch (ArgumentException)
+        {
+            return $"{field} is not a valid regular expression";
+        }
+    }
+
+    private static string Describe(string problem) => $"The build configuration \"{ConfigName}\" cannot be used: {problem}.";
+
+    /// <summary>Marks a world in which the refused configuration was reported.</summary>
+    private sealed class RefusedBasicConfig;
 
     public GpuData[] IOSGpuList => iOSGpuList;
 

@@ -46,6 +46,20 @@ public static class CutTargetBuilder
         return root.AddComponent(new CutTargetManager { cutTargetControllers = controllers });
     }
 
+    /// <summary>
+    /// Builds the object with the <see cref="CutTargetManager"/> and no log yet: the manager builds the stage's own
+    /// log (in the look of its index) when the stage starts, so a long list of logs costs nothing at a scene load.
+    /// </summary>
+    public static CutTargetManager BuildOnDemand(Transform? parent)
+    {
+        var shapes = new ContentParts.UnitMeshes();
+        var root = ContentParts.Node("Logs", parent);
+        return root.AddComponent(new CutTargetManager
+        {
+            buildCutTarget = index => BuildLog(root.Transform, index, Styles[index % Styles.Length], shapes),
+        });
+    }
+
     private static CutTargetController BuildLog(Transform parent, int index, LogStyle style, ContentParts.UnitMeshes shapes)
     {
         var r = style.Radius;

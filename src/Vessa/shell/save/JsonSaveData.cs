@@ -162,18 +162,25 @@ internal static class SaveDataCodec
     {
         var config = BasicConfig.Instance ?? throw new SaveKeyException($"the build configuration \"{BasicConfig.ConfigName}\" could not be loaded");
         var keyText = config.EncryptHashKey;
+        if (KeyProblem(keyText) is { } problem)
+        {
+            throw new SaveKeyException(problem);
+        }
+
+        return keyText![..KeyCharacters];
+    }
+
+    /// <summary>Why <paramref name="keyText"/> cannot key the save records, or none; never quotes the key.</summary>
+    internal static string? KeyProblem(string? keyText)
+    {
         if (keyText is null || keyText.Length < KeyCharacters)
         {
-            throw new SaveKeyException("the save key (EncryptHashKey) has fewer than 16 characters");
+            return "the save key (EncryptHashKey) has fewer than 16 characters";
         }
 
-        var key = keyText[..KeyCharacters];
-        if (Encoding.UTF8.GetByteCount(key) is not (16 or 24 or 32))
-        {
-            throw new SaveKeyException("the first 16 characters of the save key (EncryptHashKey) must encode to 16, 24 or 32 bytes");
-        }
-
-        return key;
+        return Encoding.UTF8.GetByteCount(keyText.AsSpan(0, KeyCharacters)) is not (16 or 24 or 32)
+            ? "the first 16 characters of the save key (EncryptHashKey) must encode to 16, 24 or 32 bytes"
+            : null;
     }
 }
 

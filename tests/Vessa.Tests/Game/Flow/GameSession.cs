@@ -263,7 +263,8 @@ internal sealed class GameSession : IDisposable
 
     private static Rect RectOf(Component control) => RectTransform.GetOrAdd(control.SceneObject).ScreenRect;
 
-    private T Find<T>()
+    /// <summary>The first component of type <typeparamref name="T"/> in the active scene.</summary>
+    public T Find<T>()
         where T : Component
         => World.Scenes.ActiveScene.GetRootObjects().Select(static root => root.GetComponentInChildren<T>(true)).FirstOrDefault(static c => c is not null)
             ?? throw new InvalidOperationException($"The main game scene has no {typeof(T).Name}.");

@@ -135,6 +135,25 @@ public sealed class StageStartTests
         }
     }
 
+    [Fact]
+    public void AStageBuildsOnlyTheLogItPlays()
+    {
+        var folder = GameSession.FolderWithProgress(1);
+        try
+        {
+            using var session = new GameSession(folder);
+
+            var logs = session.Find<CutTargetManager>().Transform;
+            Assert.Equal(1, logs.ChildCount);
+            Assert.Equal("Log2_Oak", logs.GetChild(0).SceneObject.Name);
+            Assert.Same(session.Log, logs.GetChild(0).SceneObject.GetComponent<CutTargetController>());
+        }
+        finally
+        {
+            GameSession.DeleteFolder(folder);
+        }
+    }
+
     public static TheoryData<string> DamagedEntries => new()
     {
         "this is no record at all",

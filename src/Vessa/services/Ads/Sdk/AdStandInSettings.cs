@@ -1,4 +1,5 @@
 using System.Text.Json.Serialization;
+using KQ;
 
 namespace Vessa.Services.Ads;
 
@@ -11,8 +12,14 @@ public sealed class AdStandInSettings
     [JsonInclude] private int rewardAmount = 1;
     [JsonInclude] private string rewardName = "Reward";
 
-    /// <summary>Real seconds from a load request to its outcome; never negative.</summary>
-    public float LoadDelay => float.IsFinite(loadDelay) ? Math.Max(0f, loadDelay) : 0f;
+    /// <summary>The longest a stand-in load may take, in seconds.</summary>
+    public const float MaxLoadDelay = 30f;
+
+    /// <summary>The largest reward a rewarded video may grant.</summary>
+    public const int MaxRewardAmount = 1_000_000;
+
+    /// <summary>Real seconds from a load request to its outcome; within 0..<see cref="MaxLoadDelay"/>.</summary>
+    public float LoadDelay => float.IsFinite(loadDelay) ? Math.Clamp(loadDelay, 0f, MaxLoadDelay) : 0f;
 
     /// <summary>Every interstitial, banner and rewarded-video load reports a failure.</summary>
     public bool FailLoads => failLoads;
@@ -23,4 +30,10 @@ public sealed class AdStandInSettings
     public int RewardAmount => rewardAmount;
 
     public string RewardName => rewardName ?? "";
+
+    /// <summary>Why these settings cannot be used, or none when they are sound.</summary>
+    internal string? Problem() => SettingRules.First(
+        SettingRules.Number("standIn.loadDelay", loadDelay, 0f, MaxLoadDelay),
+        SettingRules.Whole("standIn.rewardAmount", rewardAmount, 0, MaxRewardAmount),
+        SettingRules.Text("standIn.rewardName", rewardName, 64, required: false));
 }

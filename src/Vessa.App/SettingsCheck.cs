@@ -1,0 +1,18 @@
+using KQ;
+using Vessa.Platform;
+
+namespace Vessa.App;
+
+/// <summary>
+/// Reads every settings asset the game relies on before anything starts, so an unusable one ends the start with its
+/// one clear line instead of a black window.
+/// </summary>
+public static class SettingsCheck
+{
+    /// <summary>The first settings asset in <paramref name="resourcesFolder"/> that cannot be used, said in one line; none when all are sound.</summary>
+    public static string? FindProblem(string resourcesFolder)
+    {
+        var resources = new ResourceStore(resourcesFolder) { JsonReader = JsonText.FromJson };
+        return GameConfig.Check(resources) ?? BasicConfig.Check(resources) ?? AdNetworkConfig.Check(resources);
+    }
+}

@@ -1,0 +1,147 @@
+using System.Text.Json.Nodes;
+using KQ;
+using Vessa.App;
+using Vessa.Platform;
+using Vessa.Tests.Framework.Debug;
+using Vessa.Tests.Services;
+
+namespace Vessa.Tests.Shell;
+
+/// <summary>Every field of the three settings assets has a range; a value outside it is refused, naming the field.</summary>
+public sealed class SettingsCheckTests : IDisposable
+{
+    private static readonly string Shipped = Path.Combine(AppContext.BaseDirectory, "resources");
+    private readonly string resources = Directory.CreateTempSubdirectory("vessa-settings-").FullName;
+
+    public SettingsCheckTests()
+    {
+        foreach (var file in Directory.EnumerateFiles(Shipped, "*.json"))
+        {
+            File.Copy(file, Path.Combine(resources, Path.GetFileName(file)));
+        }
+    }
+
+    public void Dispose() => Directory.Delete(resources, recursive: true);
+
+    [Fact]
+    public void TheShippedSettingsPass()
+    {
+        Assert.Null(SettingsCheck.FindProblem(resources));
+    }
+
+    public static TheoryData<string, string, string, string> OutOfRange => new()
+    {
+        { "GameConfig", "cutTargets", Logs(10_000), "cutTargets holds 10000 entries; it must hold from 1 to 100" },
+        { "GameConfig", "cutTargets", "[]", "cutTargets lists no log; at least one is needed" },
+        { "GameConfig", "cutTargets[0].minMHP", "0", "cutTargets[0].minMHP is 0; it must be a whole number from 1 to 1000000" },
+        { "GameConfig", "cutTargets[1].maxMHP", "50", "cutTargets[1].maxMHP is 50; it must be a whole number from 120 to 1000000" },
+        { "GameConfig", "cutTargets[2].maxMHP", "2000000", "cutTargets[2].maxMHP is 2000000; it must be a whole number from 140 to 1000000" },
+        { "GameConfig", "cutTargets[2].stepMHP", "-1", "cutTargets[2].stepMHP is -1; it must be a whole number from 0 to 1000000" },
+        { "GameConfig", "slowMotion.speed", "1e-30", "slowMotion.speed is 1E-30; it must be a number from 0.05 to 1" },
+        { "GameConfig", "slowMotion.speed", "0", "slowMotion.speed is 0; it must be a number from 0.05 to 1" },
+        { "GameConfig", "slowMotion.duration", "1e30", "slowMotion.duration is 1E+30; it must be a number from 0 to 5" },
+        { "GameConfig", "slowMotion.backDuration", "-1", "slowMotion.backDuration is -1; it must be a number from 0 to 5" },
+        { "GameConfig", "cutTargets[0].minMHP", "1e10", "it cannot be read" },
+        { "AdNetwork.Config", "testAppKey", "\"\"", "testAppKey is empty; it must be set" },
+        { "AdNetwork.Config", "appKey", $"\"{new string('k', 100)}\"", "appKey has 100 characters; it may have at most 64" },
+        { "AdNetwork.Config", "standIn.loadDelay", "1e30", "standIn.loadDelay is 1E+30; it must be a number from 0 to 30" },
+        { "AdNetwork.Config", "standIn.loadDelay", "-1", "standIn.loadDelay is -1; it must be a number from 0 to 30" },
+        { "AdNetwork.Config", "standIn.rewardAmount", "-5", "standIn.rewardAmount is -5; it must be a whole number from 0 to 1000000" },
+        { "AdNetwork.Config", "standIn.rewardName", "\"two\\nlines\"", "standIn.rewardName holds a control character; it must be one line of text" },
+        { "AdNetwork.Config", "standIn.failLoads", "\"yes\"", "it cannot be read" },
+        { "KQ.Basic.Config", "encryptHashKey", "\"short\"", "the save key (EncryptHashKey) has fewer than 16 characters" },
+        { "KQ.Basic.Config", "buildNumber", $"\"{new string('9', 40)}\"", "buildNumber has 40 characters; it may have at most 32" },
+        { "KQ.Basic.Config", "buildVersion", "\"1.0\\u0007\"", "buildVersion holds a control character; it must be one line of text" },
+        { "KQ.Basic.Config", "androidGpuList[0].spec", "7", "androidGpuList[0].spec is 7; it must be 0 (low), 1 (medium) or 2 (high)" },
+        { "KQ.Basic.Config", "androidGpuList[1].gpuName", "\"Adreno(\"", "androidGpuList[1].gpuName is not a valid regular expression" },
+        { "KQ.Basic.Config", "iOSGpuList[0].gpuName", "\"\"", "iOSGpuList[0].gpuName is empty; it must be set" },
+        { "KQ.Basic.Config", "iOSGpuList[1].modelNumber", "-1", "iOSGpuList[1].modelNumber is -1; it must be a whole number from 0 to 1000000" },
+        { "KQ.Basic.Config", "isDebugMode", "\"on\"", "it cannot be read" },
+    };
+
+    [Theory]
+    [MemberData(nameof(OutOfRange))]
+    public void AValueOutOfItsRangeIsRefusedNamingTheField(string asset, string field, string json, string reason)
+    {
+        SetField(asset, field, json);
+
+        var problem = SettingsCheck.FindProblem(resources);
+
+        Assert.NotNull(problem);
+        Assert.StartsWith($"The ", problem);
+        Assert.Contains($"\"{asset}\" cannot be used: ", problem);
+        Assert.Contains(reason, problem);
+        Assert.DoesNotContain('\n', problem);
+    }
+
+    [Fact]
+    public void TheSaveKeyIsNeverQuoted()
+    {
+        SetField("KQ.Basic.Config", "encryptHashKey", "\"ä123456789abcdefSECRET\"");
+
+        var problem = SettingsCheck.FindProblem(resources);
+
+        Assert.Contains("must encode to 16, 24 or 32 bytes", problem);
+        Assert.DoesNotContain("123456789abcdef", problem);
+    }
+
+    [Fact]
+    public void AtRunTimeRefusedAdvertSettingsAreReportedOnceAndTheDefaultsServe()
+    {
+        using var services = new ServiceHost(loadDelay: 1e30f);
+        var log = services.Host.Log;
+
+        var first = AdNetworkConfig.Current;
+        var second = AdNetworkConfig.Current;
+
+        Assert.Equal(0.5f, first.StandIn.LoadDelay);
+        Assert.Equal("", second.AppKey);
+        var error = Assert.Single(services.Host.Log, static entry => entry.Level == LogLevel.Error);
+        Assert.Contains("standIn.loadDelay is 1E+30", error.Message);
+    }
+
+    [Fact]
+    public void AtRunTimeARefusedBuildConfigurationReadsAsNoneAndIsReportedOnce()
+    {
+        using var configured = new ConfiguredHost();
+        SetField("KQ.Basic.Config", "buildNumber", $"\"{new string('9', 40)}\"");
+        File.Copy(Path.Combine(resources, "KQ.Basic.Config.json"), Path.Combine(configured.ResourcesFolder, "KQ.Basic.Config.json"), overwrite: true);
+        configured.Restart();
+
+        Assert.Null(BasicConfig.Instance);
+        Assert.Null(BasicConfig.Instance);
+        Assert.Contains("buildNumber has 40 characters", Assert.Single(configured.Errors));
+    }
+
+    private static string Logs(int count)
+        => "[" + string.Join(',', Enumerable.Repeat("{ \"minMHP\": 100, \"maxMHP\": 400, \"stepMHP\": 45 }", count)) + "]";
+
+    /// <summary>Sets <paramref name="field"/> (dotted, with [i] for list entries) of the asset's file to the JSON <paramref name="json"/>.</summary>
+    private void SetField(string asset, string field, string json)
+    {
+        var path = Path.Combine(resources, asset + ".json");
+        var root = JsonNode.Parse(File.ReadAllText(path))!;
+        var parts = field.Replace("[", ".[").Split('.');
+        var node = root;
+        for (var i = 0; i < parts.Length - 1; i++)
+        {
+            node = Step(node, parts[i])!;
+        }
+
+        var last = parts[^1];
+        var value = JsonNode.Parse(json);
+        if (last.StartsWith('['))
+        {
+            node.AsArray()[int.Parse(last[1..^1])] = value;
+        }
+        else
+        {
+            node.AsObject()[last] = value;
+        }
+
+        File.WriteAllText(path, root.ToJsonString());
+    }
+
+    private static JsonNode? Step(JsonNode node, string part)
+        => part.StartsWith('[') ? node.AsArray()[int.Parse(part[1..^1])] : node[part];
+}
