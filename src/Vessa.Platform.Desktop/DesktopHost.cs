@@ -39,6 +39,9 @@ public sealed class DesktopHost
 
     public DesktopOptions Options { get; }
 
+    /// <summary>The app's built-in resources: the "resources" folder beside the program.</summary>
+    public static string ResourcesFolder => Path.Combine(AppContext.BaseDirectory, "resources");
+
     /// <summary>
     /// Runs the app and returns the process exit code (<see cref="DesktopExitCode"/>).
     /// <paramref name="setup"/> registers scenes, templates and resources on the new world;
@@ -48,6 +51,13 @@ public sealed class DesktopHost
     {
         ArgumentException.ThrowIfNullOrEmpty(firstScene);
         ArgumentNullException.ThrowIfNull(setup);
+
+        // Checked before the window opens: a folder that cannot be made is one clear line, not a stack trace later.
+        if (DataFolder.TryResolve(Environment.GetEnvironmentVariable, out var dataFolder) is { } folderProblem)
+        {
+            EngineLog.Error(folderProblem);
+            return DesktopExitCode.Failure;
+        }
 
         if (DisplayCheck.FindProblem() is { } problem)
         {
@@ -73,7 +83,7 @@ public sealed class DesktopHost
         try
         {
             OverlayRenderer.ConfigureFont();
-            world = new World(DesktopWindow.Width, DesktopWindow.Height, DataFolder.Resolve(), Path.Combine(AppContext.BaseDirectory, "resources"));
+            world = new World(DesktopWindow.Width, DesktopWindow.Height, dataFolder, ResourcesFolder);
             DesktopDevice.Attach(world);
             sceneRenderer = new SceneRenderer();
             uiRenderer = new UiRenderer();

@@ -14,7 +14,16 @@ internal static class DesktopWindow
     public static bool Open(DesktopOptions options)
     {
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
-        Raylib.InitWindow(options.Width, options.Height, options.Title);
+        RaylibLog.OpeningWindow = true;
+        try
+        {
+            Raylib.InitWindow(options.Width, options.Height, options.Title);
+        }
+        finally
+        {
+            RaylibLog.OpeningWindow = false;
+        }
+
         if (!Raylib.IsWindowReady())
         {
             return false;

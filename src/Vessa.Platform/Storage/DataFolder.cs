@@ -27,6 +27,36 @@ public static class DataFolder
         return path;
     }
 
+    /// <summary>
+    /// Finds the data folder through <paramref name="environment"/> and creates it if needed; none when that worked,
+    /// else one line naming the folder, why it cannot be made and <see cref="OverrideVariable"/>.
+    /// </summary>
+    public static string? TryResolve(Func<string, string?> environment, out string path)
+    {
+        path = string.Empty;
+        string located;
+        try
+        {
+            located = Locate(environment, CurrentPlatform);
+        }
+        catch (Exception exception) when (exception is InvalidOperationException or ArgumentException or NotSupportedException or PathTooLongException)
+        {
+            return $"The app's data folder cannot be found: {OneLine(exception.Message)} Set {OverrideVariable} to a folder the app can write to.";
+        }
+
+        try
+        {
+            Directory.CreateDirectory(located);
+        }
+        catch (Exception exception) when (exception is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            return $"The data folder '{located}' cannot be created ({OneLine(exception.Message).TrimEnd('.')}). Set {OverrideVariable} to a folder the app can write to.";
+        }
+
+        path = located;
+        return null;
+    }
+
     /// <summary>Works out the data folder path without touching the disk.</summary>
     public static string Locate(Func<string, string?> environment, DataFolderPlatform platform)
     {
@@ -50,6 +80,8 @@ public static class DataFolder
         OperatingSystem.IsWindows() ? DataFolderPlatform.Windows
         : OperatingSystem.IsMacOS() ? DataFolderPlatform.MacOS
         : DataFolderPlatform.Linux;
+
+    private static string OneLine(string text) => text.ReplaceLineEndings(" ");
 
     // A relative XDG_DATA_HOME is invalid by the XDG rules and must be ignored.
     private static string XdgDataHome(Func<string, string?> environment)

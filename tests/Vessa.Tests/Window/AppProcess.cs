@@ -16,8 +16,12 @@ internal static class AppProcess
     /// <paramref name="display"/> (none: without DISPLAY); fails the test when it runs longer than <paramref name="timeout"/>.
     /// </summary>
     public static AppRun Run(string workingFolder, string dataFolder, string? display, TimeSpan timeout, params string[] arguments)
+        => RunDll(AppDll(), workingFolder, dataFolder, display, timeout, arguments);
+
+    /// <summary>As <see cref="Run"/>, with the app at <paramref name="appDll"/> (a copy with resources of its own).</summary>
+    public static AppRun RunDll(string appDll, string workingFolder, string dataFolder, string? display, TimeSpan timeout, params string[] arguments)
     {
-        var start = new ProcessStartInfo(DotnetHost(), [AppDll(), .. arguments])
+        var start = new ProcessStartInfo(DotnetHost(), [appDll, .. arguments])
         {
             UseShellExecute = false,
             RedirectStandardOutput = true,
@@ -65,6 +69,23 @@ internal static class AppProcess
 
     // The app is built before this project; run it from its own bin folder, which mirrors ours
     // (bin/<configuration>/<framework>) and holds its resources.
+    /// <summary>
+    /// A copy of the built app in <paramref name="folder"/>, with a resources folder the test may change. Returns the
+    /// copy's app assembly. (A copy, not links: the runtime finds the app's folder through links.)
+    /// </summary>
+    public static string CopyWithOwnResources(string folder)
+    {
+        var built = Path.GetDirectoryName(AppDll())!;
+        foreach (var file in Directory.EnumerateFiles(built, "*", SearchOption.AllDirectories))
+        {
+            var copy = Path.Combine(folder, Path.GetRelativePath(built, file));
+            Directory.CreateDirectory(Path.GetDirectoryName(copy)!);
+            File.Copy(file, copy);
+        }
+
+        return Path.Combine(folder, AppName + ".dll");
+    }
+
     private static string AppDll()
     {
         var ownOutput = new DirectoryInfo(AppContext.BaseDirectory.TrimEnd(Path.DirectorySeparatorChar));

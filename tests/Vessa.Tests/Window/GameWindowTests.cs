@@ -189,7 +189,7 @@ public sealed class GameWindowTests : IDisposable
         {
             if (!TestDisplay.CanProvide)
             {
-                Skip = $"No display: DISPLAY is unset and {TestDisplay.XvfbPath} is not installed.";
+                Skip = $"No display: {TestDisplay.XvfbPath} is not installed.";
             }
             else if (IsReleaseBuild)
             {

@@ -4,8 +4,8 @@ using System.Runtime.InteropServices;
 namespace Vessa.Tests.Window;
 
 /// <summary>
-/// The X display a window test runs on: the session's own when DISPLAY is set, otherwise a private Xvfb
-/// server on a display number it picks itself, stopped again on dispose.
+/// The X display a window test runs on: always a private Xvfb server on a display number it picks itself (never a
+/// fixed one, nor the session's DISPLAY, which other servers on the machine may take or drop), stopped on dispose.
 /// </summary>
 internal sealed class TestDisplay : IDisposable
 {
@@ -20,22 +20,16 @@ internal sealed class TestDisplay : IDisposable
         this.server = server;
     }
 
-    public static bool CanProvide =>
-        !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) || File.Exists(XvfbPath);
+    public static bool CanProvide => File.Exists(XvfbPath);
 
     /// <summary>The value for DISPLAY, e.g. ":93".</summary>
     public string Name { get; }
 
-    public static TestDisplay Acquire()
+    /// <param name="serverOptions">More options for the server, e.g. "-extension", "GLX" for a display without OpenGL.</param>
+    public static TestDisplay Acquire(params string[] serverOptions)
     {
-        var existing = Environment.GetEnvironmentVariable("DISPLAY");
-        if (!string.IsNullOrEmpty(existing))
-        {
-            return new TestDisplay(existing, null);
-        }
-
         // With -displayfd the server finds a free display itself and writes its number once it accepts clients.
-        var start = new ProcessStartInfo(XvfbPath, ["-displayfd", "1", "-screen", "0", "1024x1280x24", "-nolisten", "tcp"])
+        var start = new ProcessStartInfo(XvfbPath, ["-displayfd", "1", "-screen", "0", "1024x1280x24", "-nolisten", "tcp", .. serverOptions])
         {
             UseShellExecute = false,
             RedirectStandardOutput = true,

@@ -7,7 +7,7 @@ public sealed class WindowFactAttribute : FactAttribute
     {
         if (!TestDisplay.CanProvide)
         {
-            Skip = $"No display: DISPLAY is unset and {TestDisplay.XvfbPath} is not installed.";
+            Skip = $"No display: {TestDisplay.XvfbPath} is not installed.";
         }
     }
 }

@@ -13,31 +13,28 @@ public sealed class OpenGlFactAttribute : FactAttribute
         {
             Skip = "The drawing tests run on Linux under X or Xvfb.";
         }
-        else if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) && !File.Exists(OffscreenWindow.XvfbPath))
+        else if (!TestDisplay.CanProvide)
         {
-            Skip = $"No display: DISPLAY is unset and {OffscreenWindow.XvfbPath} is not installed.";
+            Skip = $"No display: {OffscreenWindow.XvfbPath} is not installed.";
         }
     }
 }
 
 /// <summary>
-/// A hidden Raylib window with an OpenGL 3.3 context in this process, on the session's display or on a private Xvfb
-/// server. Disposing closes the window, stops the server and puts DISPLAY back.
+/// A hidden Raylib window with an OpenGL 3.3 context in this process, on a private Xvfb server of its own (never the
+/// session's display). Disposing closes the window, stops the server and puts DISPLAY back.
 /// </summary>
 internal sealed class OffscreenWindow : IDisposable
 {
     public const string XvfbPath = TestDisplay.XvfbPath;
-    private readonly TestDisplay? server;
+    private readonly TestDisplay server;
     private readonly string? previousDisplay;
 
     public OffscreenWindow(int width, int height)
     {
         previousDisplay = Environment.GetEnvironmentVariable("DISPLAY");
-        if (string.IsNullOrEmpty(previousDisplay))
-        {
-            server = TestDisplay.Acquire();
-            SetDisplay(server.Name);
-        }
+        server = TestDisplay.Acquire();
+        SetDisplay(server.Name);
 
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.HiddenWindow);
@@ -56,11 +53,8 @@ internal sealed class OffscreenWindow : IDisposable
             Raylib.CloseWindow();
         }
 
-        if (server is not null)
-        {
-            SetDisplay(previousDisplay);
-            server.Dispose();
-        }
+        SetDisplay(previousDisplay);
+        server.Dispose();
     }
 
     // GLFW reads the native environment, which Environment.SetEnvironmentVariable does not change on Unix.
