@@ -106,13 +106,16 @@ public static class HttpData
     /// </summary>
     /// <exception cref="NetworkException"><see cref="ClientErrorType.CreateHash"/>: the hash could not be computed.</exception>
     public static IHttpData AddHash(IHttpData req, string sharedKey)
+        => AddHash(req, sharedKey is null ? null : Encoding.UTF8.GetBytes(sharedKey));
+
+    internal static IHttpData AddHash(IHttpData req, byte[]? key)
     {
         ArgumentNullException.ThrowIfNull(req);
         string hash;
         try
         {
-            ArgumentNullException.ThrowIfNull(sharedKey);
-            hash = HashOf(req.GetBody(), sharedKey);
+            ArgumentNullException.ThrowIfNull(key);
+            hash = HashOf(req.GetBody(), key);
         }
         catch (Exception exception) when (exception is not NetworkException)
         {
@@ -140,10 +143,12 @@ public static class HttpData
     }
 
     /// <summary>HMAC-SHA256 of <paramref name="body"/> keyed with the UTF-8 bytes of <paramref name="sharedKey"/>, in lower-case hexadecimal.</summary>
-    public static string HashOf(ReadOnlySpan<byte> body, string sharedKey)
+    public static string HashOf(ReadOnlySpan<byte> body, string sharedKey) => HashOf(body, Encoding.UTF8.GetBytes(sharedKey));
+
+    internal static string HashOf(ReadOnlySpan<byte> body, ReadOnlySpan<byte> key)
     {
         Span<byte> hash = stackalloc byte[HMACSHA256.HashSizeInBytes];
-        HMACSHA256.HashData(Encoding.UTF8.GetBytes(sharedKey), body, hash);
+        HMACSHA256.HashData(key, body, hash);
         return Convert.ToHexStringLower(hash);
     }
 

@@ -132,7 +132,11 @@ public static class RequestEncoder
     }
 
     public static IRequestEncoder<T> AddHash<T>(IRequestEncoder<T> encoder, string sharedKey)
-        => Select(encoder, (Func<IHttpData, IHttpData>)(data => HttpData.AddHash(data, sharedKey)));
+    {
+        // The key's bytes are the same for every request of this chain.
+        var key = sharedKey is null ? null : Encoding.UTF8.GetBytes(sharedKey);
+        return Select(encoder, (Func<IHttpData, IHttpData>)(data => HttpData.AddHash(data, key)));
+    }
 
     public static IRequestEncoder<T> AddContentLength<T>(IRequestEncoder<T> encoder)
         => Select(encoder, (Func<IHttpData, IHttpData>)HttpData.AddContentLength);
@@ -151,7 +155,8 @@ public static class RequestEncoder
         try
         {
             ArgumentNullException.ThrowIfNull(before);
-            using var output = new MemoryStream(before.Length / 2 + 64);
+            // Base64 of ciphertext shrinks by about a quarter: the stream never has to grow.
+            using var output = new MemoryStream(before.Length + 64);
             using (var gzip = new GZipStream(output, CompressionLevel.Fastest, leaveOpen: true))
             {
                 gzip.Write(before);

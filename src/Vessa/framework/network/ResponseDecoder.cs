@@ -1,3 +1,5 @@
+using System.Buffers;
+using System.Buffers.Text;
 using System.IO.Compression;
 using System.Security.Cryptography;
 using System.Text;
@@ -204,6 +206,26 @@ public static class ResponseDecorder
         throw new NetworkException(ClientErrorType.InvalidResponseHash);
     }
 
+    /// <summary>The bytes of Base64 text in UTF-8, or none when it is not Base64.</summary>
+    private static byte[]? FromBase64(byte[] text)
+    {
+        var decoded = new byte[Base64.GetMaxDecodedFromUtf8Length(text.Length)];
+        if (Base64.DecodeFromUtf8(text, decoded, out var consumed, out var written) == OperationStatus.Done && consumed == text.Length)
+        {
+            return written == decoded.Length ? decoded : decoded[..written];
+        }
+
+        // The strict decoder refuses what the text form allows (white space, such as a final line break).
+        try
+        {
+            return Convert.FromBase64String(Encoding.UTF8.GetString(text));
+        }
+        catch (FormatException)
+        {
+            return null;
+        }
+    }
+
     /// <summary>The bytes of the gzip stream, decompressed whole.</summary>
     /// <exception cref="NetworkException"><see cref="ClientErrorType.FailedDecompress"/>: not a gzip stream, or a damaged one.</exception>
     public static byte[] DecompressedByGZip(byte[] buffer)
@@ -239,15 +261,7 @@ public static class ResponseDecorder
     public static byte[] Decrypt(byte[] before, string sharedKey)
     {
         ArgumentNullException.ThrowIfNull(before);
-        byte[] bytes;
-        try
-        {
-            bytes = Convert.FromBase64String(Encoding.UTF8.GetString(before));
-        }
-        catch (FormatException)
-        {
-            throw new NetworkException(ClientErrorType.FailedParse);
-        }
+        var bytes = FromBase64(before) ?? throw new NetworkException(ClientErrorType.FailedParse);
 
         if (bytes.Length < VectorBytes)
         {
