@@ -108,6 +108,16 @@ public sealed class WireFormatTests
     }
 
     [Fact]
+    public void Base64TextWithAFinalLineBreakStillDecrypts()
+    {
+        using var world = new NetworkWorld();
+        var sealedText = Encoding.ASCII.GetString(ResponseDecorder.DecompressedByGZip(WireBytes.Seal("""{"timestamp":7}""", Key40)));
+        var plain = ResponseDecorder.Decrypt(Encoding.ASCII.GetBytes(sealedText + "\r\n"), Key40);
+        Assert.StartsWith("""{"timestamp":7}""", Encoding.UTF8.GetString(plain));
+        Assert.Equal(ClientErrorType.FailedParse, Assert.Throws<NetworkException>(() => ResponseDecorder.Decrypt(Encoding.ASCII.GetBytes(sealedText[..^3] + "*"), Key40)).ClientErrorType);
+    }
+
+    [Fact]
     public void ADecompressedBodyLongerThanOneReadChunkComesBackWhole()
     {
         var text = Encoding.ASCII.GetBytes(string.Concat(Enumerable.Range(0, 900).Select(i => i.ToString("D4"))));
