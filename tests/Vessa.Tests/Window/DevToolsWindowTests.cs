@@ -84,13 +84,15 @@ public sealed class DevToolsWindowTests : IDisposable
     /// <summary>A window test of the developer tools, which only debug builds have.</summary>
     private sealed class DevToolsWindowFactAttribute : FactAttribute
     {
+        private static readonly bool IsReleaseBuild = BasicConfig.IsReleaseBuild;
+
         public DevToolsWindowFactAttribute()
         {
             if (!TestDisplay.CanProvide)
             {
                 Skip = $"No display: DISPLAY is unset and {TestDisplay.XvfbPath} is not installed.";
             }
-            else if (BasicConfig.IsReleaseBuild)
+            else if (IsReleaseBuild)
             {
                 Skip = "The developer tools exist only in debug builds.";
             }
