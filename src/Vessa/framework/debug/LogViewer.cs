@@ -41,6 +41,11 @@ public sealed class LogViewer : SingletonComponent<LogViewer>, IOverlayDrawer
 
     public bool IsShowLog => isShowLog;
 
+    /// <summary>How far the list of logs and the shown text are scrolled, in pixels.</summary>
+    public Vector2 ScrollPosA => scrollPosA;
+
+    public Vector2 ScrollPosB => scrollPosB;
+
     public bool WantsOverlay => isShowLog;
 
     /// <summary>Appends a log to the list; the default log becomes the shown one.</summary>

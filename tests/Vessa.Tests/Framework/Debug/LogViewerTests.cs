@@ -125,6 +125,33 @@ public sealed class LogViewerTests
     }
 
     [DebugBuildFact]
+    public void TheWheelScrollsTheShownText()
+    {
+        using var configured = new ConfiguredHost(isDebugMode: true);
+        var host = configured.Host;
+        for (var i = 0; i < 300; i++)
+        {
+            KQDebug.LogWarning($"line {i}");
+        }
+
+        var viewer = LogViewer.Instance!;
+        viewer.Show();
+        host.Step(2);
+        Assert.Equal(Vector2.Zero, viewer.ScrollPosB);
+
+        host.World.Input.SetContact(0, false, new Vector2(Width / 2f, Height / 2f));
+        for (var i = 0; i < 5; i++)
+        {
+            host.World.Input.AddScroll(-3f);
+            host.Step();
+        }
+
+        host.Step(10);
+        Assert.True(viewer.ScrollPosB.Y > 100f, $"the text scrolled to {viewer.ScrollPosB}");
+        Assert.Equal(Vector2.Zero, viewer.ScrollPosA);
+    }
+
+    [DebugBuildFact]
     public void WhileTheViewerIsShownPressesDoNotReachTheUiBelow()
     {
         using var configured = new ConfiguredHost(isDebugMode: true);
