@@ -157,8 +157,8 @@ public sealed class NetworkManager : SingletonComponent<NetworkManager>
             return;
         }
 
-        command.SucceededEvent?.Invoke();
-        State.TimeEvent?.Invoke(0);
+        Guarded(command.SucceededEvent, "SucceededEvent");
+        NotifyTime(0);
     }
 
     /// <summary>Back to the configured initial shared key without a session; creates the manager first when there is none.</summary>
@@ -294,9 +294,9 @@ public sealed class NetworkManager : SingletonComponent<NetworkManager>
             saveData.Save();
         }
 
-        State.TimeEvent?.Invoke(timestamp);
+        NotifyTime(timestamp);
         ReleaseCommand(command);
-        command.SucceededEvent?.Invoke();
+        Guarded(command.SucceededEvent, "SucceededEvent");
         if (CommandList.Count == 0)
         {
             IsLoading = false;
@@ -327,7 +327,10 @@ public sealed class NetworkManager : SingletonComponent<NetworkManager>
             () =>
             {
                 ReleaseCommand(command);
-                command.ErrorEvent?.Invoke(exception);
+                if (command.ErrorEvent is { } errorEvent)
+                {
+                    GuardedAction(() => errorEvent(exception), "ErrorEvent");
+                }
             },
             () =>
             {
@@ -339,7 +342,7 @@ public sealed class NetworkManager : SingletonComponent<NetworkManager>
 
                 foreach (var queued in CommandList.ToArray())
                 {
-                    queued.CriticalEvent?.Invoke();
+                    Guarded(queued.CriticalEvent, "CriticalEvent");
                 }
 
                 LogOut();
@@ -438,7 +441,8 @@ public sealed class NetworkManager : SingletonComponent<NetworkManager>
         }
         else if (response.Exception.ClientErrorType == ClientErrorType.DisagreementResourceVersion && command.ResourceVersionEvent is { } resourceVersionEvent)
         {
-            resourceVersionEvent(response.Exception);
+            var exception = response.Exception;
+            GuardedAction(() => resourceVersionEvent(exception), "ResourceVersionEvent");
         }
         else
         {
@@ -458,6 +462,60 @@ public sealed class NetworkManager : SingletonComponent<NetworkManager>
         AbandonExchange();
         Error(new NetworkException(ClientErrorType.Timeout));
         LogFinished();
+    }
+
+    // A failing callback of a caller is reported and never leaves the queue half-way through a step.
+    private static void GuardedAction(Action? callback, string name)
+    {
+        if (callback is null)
+        {
+            return;
+        }
+
+        try
+        {
+            callback();
+        }
+        catch (Exception exception)
+        {
+            EngineLog.Exception(exception, $"A command's {name} failed");
+        }
+    }
+
+    private static void Guarded(SucceededDelegate? callback, string name)
+    {
+        if (callback is not null)
+        {
+            GuardedAction(() => callback(), name);
+        }
+    }
+
+    private static void Guarded(CriticalDelegate? callback, string name)
+    {
+        if (callback is not null)
+        {
+            GuardedAction(() => callback(), name);
+        }
+    }
+
+    private static void NotifyTime(long serverTime)
+    {
+        if (State.TimeEvent is not { } handlers)
+        {
+            return;
+        }
+
+        foreach (var handler in handlers.GetInvocationList())
+        {
+            try
+            {
+                ((TimeDelegate)handler)(serverTime);
+            }
+            catch (Exception exception)
+            {
+                EngineLog.Exception(exception, "A handler of the network manager's time event failed");
+            }
+        }
     }
 
     private static void LogFinished() => NetworkLog.Format("Finished: {0}", typeof(NetworkRequest).FullName);

@@ -91,6 +91,24 @@ public sealed class ManagerStepTests
     }
 
     [Fact]
+    public void AFailingCallbackIsReportedAndTheQueueGoesOn()
+    {
+        using var server = new LoopbackServer();
+        using var world = new NetworkWorld(NetworkWorld.ConfigText(host: server.HostName));
+        world.StartManager();
+        NetworkManager.TimeEvent += _ => throw new InvalidOperationException("time handler broke");
+        var first = new GateOpen { SucceededEvent = () => throw new InvalidOperationException("callback broke") };
+        var second = false;
+        NetworkManager.InitializedEvent += () => NetworkManager.Request(first);
+        new GateOpen().OnRequestAsObservable().Subscribe(_ => second = true);
+        world.Pump(() => second);
+
+        Assert.False(NetworkManager.IsLoading);
+        Assert.Contains(world.Errors, e => e.Contains("SucceededEvent failed") && e.Contains("callback broke"));
+        Assert.Contains(world.Errors, e => e.Contains("time event failed"));
+    }
+
+    [Fact]
     public void PlayQueuesTheCommandWithItsCallbacks()
     {
         using var server = new LoopbackServer();
