@@ -131,28 +131,5 @@ public static class DesktopCommandLine
     }
 
     private static string? CheckScreenshotPath(string path, out string fullPath)
-    {
-        try
-        {
-            fullPath = Path.GetFullPath(path);
-        }
-        catch (Exception exception) when (exception is ArgumentException or NotSupportedException or PathTooLongException)
-        {
-            fullPath = string.Empty;
-            return $"--screenshot path \"{path}\" is not a valid path: {exception.Message}";
-        }
-
-        if (Directory.Exists(fullPath))
-        {
-            return $"--screenshot path \"{path}\" is a folder; give the path of a file.";
-        }
-
-        var folder = Path.GetDirectoryName(fullPath);
-        if (folder is null || !Directory.Exists(folder))
-        {
-            return $"--screenshot path \"{path}\" is in a folder that does not exist.";
-        }
-
-        return null;
-    }
+        => ScreenshotTarget.Problem(path, out fullPath) is { } problem ? $"--screenshot path {QuotedText.Of(path)} {problem}" : null;
 }

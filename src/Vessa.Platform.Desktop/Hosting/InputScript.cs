@@ -24,6 +24,9 @@ public sealed record InputScriptReading(InputScript? Script, IReadOnlyList<strin
 /// </summary>
 public sealed class InputScript
 {
+    /// <summary>The most errors a bad script is refused with one by one; the rest are counted.</summary>
+    public const int MaxShownErrors = 20;
+
     private readonly ScriptStep[] steps;
 
     private InputScript(ScriptStep[] steps) => this.steps = steps;
@@ -46,7 +49,7 @@ public sealed class InputScript
         }
         catch (Exception exception) when (exception is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
-            return new InputScriptReading(null, [$"The script \"{path}\" cannot be read: {exception.Message}"]);
+            return new InputScriptReading(null, [$"The script {QuotedText.Of(path)} cannot be read: {exception.Message}"]);
         }
 
         return Parse(text, path, windowWidth, windowHeight);
@@ -60,6 +63,7 @@ public sealed class InputScript
     {
         ArgumentNullException.ThrowIfNull(text);
         ArgumentNullException.ThrowIfNull(sourceName);
+        sourceName = QuotedText.Escape(sourceName);
         var reader = new LineReader(sourceName, windowWidth, windowHeight);
         var lines = text.Split('\n');
         for (var i = 0; i < lines.Length; i++)
@@ -70,6 +74,11 @@ public sealed class InputScript
         if (reader.Errors.Count == 0 && reader.Steps.Count == 0)
         {
             reader.Errors.Add($"{sourceName}: the script has no steps.");
+        }
+
+        if (reader.UnshownErrors > 0)
+        {
+            reader.Errors.Add($"{sourceName}: {reader.UnshownErrors} more {(reader.UnshownErrors == 1 ? "error" : "errors")} after these {MaxShownErrors}, not shown.");
         }
 
         return reader.Errors.Count > 0
@@ -91,6 +100,8 @@ public sealed class InputScript
 
         public List<string> Errors { get; } = new();
 
+        public int UnshownErrors { get; private set; }
+
         public void Read(string line, int number)
         {
             if (line.Length == 0 || line[0] == '#')
@@ -99,9 +110,18 @@ public sealed class InputScript
             }
 
             var error = ReadStep(line, number);
-            if (error is not null)
+            if (error is null)
+            {
+                return;
+            }
+
+            if (Errors.Count < MaxShownErrors)
             {
                 Errors.Add($"{sourceName}:{number}: {error}");
+            }
+            else
+            {
+                UnshownErrors++;
             }
         }
 
@@ -110,12 +130,12 @@ public sealed class InputScript
             var words = line.Split((char[]?)null, StringSplitOptions.RemoveEmptyEntries);
             if (words.Length < 3 || !Is(words[0], "at"))
             {
-                return $"expected \"at <frame> <action> …\", not \"{line}\".";
+                return $"expected \"at <frame> <action> …\", not {QuotedText.Of(line)}.";
             }
 
             if (!int.TryParse(words[1], NumberStyles.None, CultureInfo.InvariantCulture, out var frame) || frame < 1)
             {
-                return $"the frame must be a whole number of 1 or more, not \"{words[1]}\".";
+                return $"the frame must be a whole number of 1 or more, not {QuotedText.Of(words[1])}.";
             }
 
             if (quitLine > 0)
@@ -137,7 +157,7 @@ public sealed class InputScript
                 "key" => ReadKey(words, frame, number),
                 "screenshot" => ReadScreenshot(line, words, frame, number),
                 "quit" => ReadQuit(words, frame, number),
-                _ => (default, $"unknown action \"{action}\"; use press, move, release, key, screenshot or quit."),
+                _ => (default, $"unknown action {QuotedText.Of(action)}; use press, move, release, key, screenshot or quit."),
             };
 
             if (error is not null)
@@ -184,7 +204,7 @@ public sealed class InputScript
         {
             if (words.Length != 3)
             {
-                return (default, $"release takes nothing more, not \"{words[3]}\"; it lets go where the pointer is.");
+                return (default, $"release takes nothing more, not {QuotedText.Of(words[3])}; it lets go where the pointer is.");
             }
 
             return ChangePointer(false, frame, number) is { } error
@@ -215,7 +235,7 @@ public sealed class InputScript
 
             if (!char.IsLetter(words[3][0]) || !Enum.TryParse<Key>(words[3], ignoreCase: true, out var key) || key == Key.None || !Enum.IsDefined(key))
             {
-                return (default, $"unknown key \"{words[3]}\"; keys are {string.Join(", ", Enum.GetNames<Key>().Skip(1))}.");
+                return (default, $"unknown key {QuotedText.Of(words[3])}; keys are {string.Join(", ", Enum.GetNames<Key>().Skip(1))}.");
             }
 
             bool down;
@@ -229,7 +249,7 @@ public sealed class InputScript
             }
             else
             {
-                return (default, $"a key goes down or up, not \"{words[4]}\".");
+                return (default, $"a key goes down or up, not {QuotedText.Of(words[4])}.");
             }
 
             keys.TryGetValue(key, out var before);
@@ -252,24 +272,9 @@ public sealed class InputScript
                 return (default, $"screenshot needs the path of the PNG file to write: \"at {frame} screenshot shot.png\".");
             }
 
-            string fullPath;
-            try
+            if (ScreenshotTarget.Problem(path, out var fullPath) is { } problem)
             {
-                fullPath = Path.GetFullPath(path);
-            }
-            catch (Exception exception) when (exception is ArgumentException or NotSupportedException or PathTooLongException)
-            {
-                return (default, $"the screenshot path \"{path}\" is not a valid path: {exception.Message}");
-            }
-
-            if (Directory.Exists(fullPath))
-            {
-                return (default, $"the screenshot path \"{path}\" is a folder; give the path of a file.");
-            }
-
-            if (Path.GetDirectoryName(fullPath) is not { } folder || !Directory.Exists(folder))
-            {
-                return (default, $"the screenshot path \"{path}\" is in a folder that does not exist.");
+                return (default, $"the screenshot path {QuotedText.Of(path)} {problem}");
             }
 
             return (new ScriptStep(frame, ScriptAction.Screenshot, number, Path: fullPath), null);
@@ -279,7 +284,7 @@ public sealed class InputScript
         {
             if (words.Length != 3)
             {
-                return (default, $"quit takes nothing more, not \"{words[3]}\".");
+                return (default, $"quit takes nothing more, not {QuotedText.Of(words[3])}.");
             }
 
             quitLine = number;
@@ -290,7 +295,7 @@ public sealed class InputScript
         {
             if (!float.TryParse(text, NumberStyles.AllowLeadingSign | NumberStyles.AllowDecimalPoint, CultureInfo.InvariantCulture, out var value) || !float.IsFinite(value))
             {
-                return $"{axis} must be a number of window pixels, not \"{text}\".";
+                return $"{axis} must be a number of window pixels, not {QuotedText.Of(text)}.";
             }
 
             return value >= 0f && value < extent

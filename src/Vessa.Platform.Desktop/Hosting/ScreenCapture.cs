@@ -6,23 +6,53 @@ namespace Vessa.Platform.Desktop;
 internal static unsafe class ScreenCapture
 {
     /// <summary>Call after the frame is drawn and before it is presented.</summary>
+    /// <exception cref="IOException">The target is not a file the picture may go to, or the disk refused the write.</exception>
     public static void WritePng(string path)
     {
-        var png = EncodeScreen();
-        var folder = Path.GetDirectoryName(Path.GetFullPath(path))!;
-        Directory.CreateDirectory(folder);
+        WriteFile(path, EncodeScreen());
+    }
 
-        // Written beside the target and moved over it, so nobody ever sees half a PNG at the path.
-        var temporary = Path.Combine(folder, $".{Path.GetFileName(path)}.{Guid.NewGuid():N}.tmp");
+    /// <summary>
+    /// Writes <paramref name="content"/> beside the target and moves it over the target, so nobody ever sees half a
+    /// PNG at the path; whatever fails, the temporary is gone afterwards.
+    /// </summary>
+    internal static void WriteFile(string path, byte[] content)
+    {
+        var fullPath = Path.GetFullPath(path);
+        // Checked again at the write: the path was checked when the run started, but the thing at it may have changed.
+        if (ScreenshotTarget.IsSomethingButARegularFile(fullPath))
+        {
+            throw new IOException($"'{fullPath}' is not a regular file (a device, pipe or socket); the screenshot is not written over it.");
+        }
+
+        var folder = Path.GetDirectoryName(fullPath)!;
+        Directory.CreateDirectory(folder);
+        var temporary = Path.Combine(folder, $".{Path.GetFileName(fullPath)}.{Guid.NewGuid():N}.tmp");
         try
         {
-            File.WriteAllBytes(temporary, png);
-            File.Move(temporary, path, overwrite: true);
+            using (var file = new FileStream(temporary, FileMode.CreateNew, FileAccess.Write, FileShare.None))
+            {
+                file.Write(content);
+            }
+
+            File.Move(temporary, fullPath, overwrite: true);
         }
         catch
         {
-            File.Delete(temporary);
+            DeleteQuietly(temporary);
             throw;
+        }
+    }
+
+    private static void DeleteQuietly(string path)
+    {
+        try
+        {
+            File.Delete(path);
+        }
+        catch (Exception exception) when (exception is IOException or UnauthorizedAccessException)
+        {
+            EngineLog.Warning($"The temporary screenshot file '{path}' could not be removed: {exception.Message}");
         }
     }
 

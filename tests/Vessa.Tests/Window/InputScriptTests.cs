@@ -121,6 +121,30 @@ public sealed class InputScriptTests : IDisposable
     }
 
     [Fact]
+    public void AQuotedLineHasItsControlCharactersEscapedAndIsCutToASensibleLength()
+    {
+        var reading = InputScript.Parse("at 1 \u001b[2J\u001b[31mjump\u0007 now\r\nat 2 " + new string('x', 500) + "\n", "s.txt", Width, Height);
+
+        Assert.Equal(2, reading.Errors.Count);
+        Assert.Equal("s.txt:1: unknown action \"\\u001B[2J\\u001B[31mjump\\u0007\"; use press, move, release, key, screenshot or quit.", reading.Errors[0]);
+        Assert.All(reading.Errors, static error => Assert.DoesNotContain(error, char.IsControl));
+        Assert.Contains("\"" + new string('x', 80) + "…\"", reading.Errors[1]);
+        Assert.True(reading.Errors[1].Length < 200, reading.Errors[1]);
+    }
+
+    [Fact]
+    public void AfterTwentyErrorsTheRestAreCounted()
+    {
+        var text = string.Concat(Enumerable.Range(1, 25).Select(static i => $"at {i} hop\n"));
+
+        var reading = InputScript.Parse(text, "s.txt", Width, Height);
+
+        Assert.Equal(21, reading.Errors.Count);
+        Assert.StartsWith("s.txt:20: unknown action", reading.Errors[19]);
+        Assert.Equal("s.txt: 5 more errors after these 20, not shown.", reading.Errors[20]);
+    }
+
+    [Fact]
     public void TheCommandLineReadsTheScriptAndRefusesBadOnesWithTheirLines()
     {
         var good = Write("good.txt", "at 2 press 10 10\nat 4 release\n");
