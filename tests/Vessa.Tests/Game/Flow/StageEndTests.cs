@@ -79,6 +79,30 @@ public sealed class StageEndTests
         }
     }
 
+    [Fact]
+    public void WhatPlaySubscribedIsGoneOnceTheStageIsOver()
+    {
+        using var session = new GameSession();
+        session.StartPlay();
+        var camera = session.Find<CameraManager>().ingameCamera;
+        var fieldOfView = camera.FieldOfView;
+
+        session.Model.DecreaseHp(session.Model.CutTargetMhp);
+        session.Host.StepUntil(() => session.Model.State == GameState.Result, 10);
+        session.Step();
+
+        // A knock-out or a broken saw reported now belongs to no stage: nothing moves the camera or ends the stage again.
+        session.World.Broker.Publish(new GameOverCameraMessageBrokerData());
+        session.World.Broker.Publish(new BreakSawMessageBrokerData { BrokenCenter = 0f });
+        session.StepSeconds(1f);
+
+        Assert.Equal(fieldOfView, camera.FieldOfView);
+        Assert.Equal(GameState.Result, session.Model.State);
+        Assert.True(session.Model.IsClear);
+        Assert.Equal(1f, session.World.Clock.TimeScale);
+        Assert.Equal(1, GameManager.Instance.UserSaveData.ClearCount);
+    }
+
     public static TheoryData<string> BreakRoutes => new() { "counter-stroke", "message" };
 
     [Theory]

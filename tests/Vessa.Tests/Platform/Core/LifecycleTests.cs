@@ -43,6 +43,45 @@ public sealed class LifecycleTests
         Assert.Equal(9, recorder.Calls.Count);
     }
 
+    /// <summary>Destroys another object, or another component, when it is destroyed itself.</summary>
+    private sealed class Chain : Component
+    {
+        public SceneObject? NextObject { get; set; }
+
+        public Component? NextComponent { get; set; }
+
+        public long DestroyedAtFrame { get; private set; } = -1;
+
+        protected override void OnDestroyed()
+        {
+            DestroyedAtFrame = Time.FrameCount;
+            SceneObject.Destroy(NextObject);
+            SceneObject.Destroy(NextComponent);
+        }
+    }
+
+    [Fact]
+    public void WhatADestroyCallbackDestroysGoesInTheSameEndOfFrame()
+    {
+        using var host = new HeadlessHost();
+        var first = new SceneObject("first").AddComponent<Chain>();
+        var second = new SceneObject("second").AddComponent<Chain>();
+        var third = new SceneObject("third").AddComponent<Chain>();
+        var alone = new SceneObject("holder").AddComponent<Chain>();
+        first.NextObject = second.SceneObject;
+        second.NextObject = third.SceneObject;
+        third.NextComponent = alone;
+        host.Step();
+
+        SceneObject.Destroy(first.SceneObject);
+        host.Step();
+
+        Assert.All([first, second, third, alone], static chain => Assert.True(chain.IsDestroyed));
+        Assert.Single(new[] { first, second, third, alone }.Select(static chain => chain.DestroyedAtFrame).Distinct());
+        Assert.True(alone.SceneObject.IsAlive(), "only the component was destroyed, not its object");
+        Assert.Equal(["holder"], host.World.Scenes.ActiveScene.GetRootObjects().Select(static o => o.Name));
+    }
+
     [Fact]
     public void DeactivatingAParentDisablesChildrenAndInactiveComponentsDoNotStart()
     {

@@ -55,6 +55,44 @@ public sealed class RagdollTests
         return new Limb(body, joint, pivot);
     }
 
+    /// <summary>
+    /// A pile of figures and boxes falling onto each other, run several times: every run must end in the very same
+    /// poses. A scene this large is what makes a multithreaded or otherwise order-dependent step show every time.
+    /// </summary>
+    [Fact]
+    public void FallingFiguresEndInTheSamePosesRunAfterRun()
+    {
+        const int runs = 4;
+        var first = Run();
+        for (var run = 2; run <= runs; run++)
+        {
+            Assert.Equal(first, Run());
+        }
+
+        static string Run()
+        {
+            using var host = new HeadlessHost();
+            PhysicsScene.Floor();
+            for (var i = 0; i < 8; i++)
+            {
+                var (torso, _) = BuildFigure(new Vector3(0.3f * (i % 3), 1.5f + 1.3f * i, 0.25f * (i % 2)));
+                torso.AddImpulse(new Vector3(i % 2 == 0 ? 6f : -6f, 0f, 2f));
+                torso.AngularVelocity = new Vector3(0f, 0.5f * i, -1.5f);
+            }
+
+            for (var i = 0; i < 24; i++)
+            {
+                PhysicsScene.Box($"box{i}", new Vector3(-1.5f + 0.45f * (i % 8), 0.25f + 0.5f * (i / 8), 0.6f), 0.4f);
+            }
+
+            host.Step(240);
+            return string.Join(
+                "\n",
+                host.World.Scenes.ActiveScene.GetRootObjects().SelectMany(static o => o.GetComponentsInChildren<Rigidbody>()).Select(static body =>
+                    FormattableString.Invariant($"{body.Name} {body.Transform.Position.X:R} {body.Transform.Position.Y:R} {body.Transform.Position.Z:R} {body.Transform.Rotation}")));
+        }
+    }
+
     [Fact]
     public void ADroppedFigureFallsInOnePieceAndComesToRestOnTheFloor()
     {

@@ -34,6 +34,32 @@ public sealed class JsonTextTests
             JsonText.ToJson(new DerivedRecord()));
     }
 
+    // Declared before their bases on purpose: the order in the file must not decide the order of the members.
+    private sealed class Grandchild : ChildDeclaredBeforeItsBase
+    {
+        public string third = "3";
+    }
+
+    private class ChildDeclaredBeforeItsBase : BaseDeclaredLast
+    {
+        public string second = "2";
+        [JsonInclude] public int Between { get; private set; } = 5;
+    }
+
+    private class BaseDeclaredLast
+    {
+        public string first = "1";
+        public string alsoFirst = "1b";
+    }
+
+    [Fact]
+    public void BaseClassMembersComeFirstEvenWhenTheDerivedClassIsDeclaredBeforeIt()
+    {
+        Assert.Equal(
+            "{\"first\":\"1\",\"alsoFirst\":\"1b\",\"second\":\"2\",\"Between\":5,\"third\":\"3\"}",
+            JsonText.ToJson(new Grandchild()));
+    }
+
     [Fact]
     public void ARecordIsWrittenAsItsRunTimeType()
     {
