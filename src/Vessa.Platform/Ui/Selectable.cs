@@ -82,6 +82,28 @@ public abstract class Selectable : Component
     {
     }
 
+    /// <summary>Tab and the arrow keys can move the keyboard focus onto the control. True unless switched off.</summary>
+    public bool KeyboardFocusable { get; set; } = true;
+
+    /// <summary>Shown while the control has the keyboard focus (a ring around it), hidden otherwise.</summary>
+    public SceneObject? FocusIndicator
+    {
+        get => focusIndicator;
+        set
+        {
+            focusIndicator = value;
+            value?.SetActive(HasKeyboardFocus);
+        }
+    }
+
+    private SceneObject? focusIndicator;
+
+    /// <summary>The control has the keyboard focus: Enter or Space activate it.</summary>
+    public bool HasKeyboardFocus => system?.FocusedControl == this;
+
+    /// <summary>What Enter or Space do on the focused control; a control that does nothing returns false.</summary>
+    protected internal virtual bool ActivateFromKeyboard() => false;
+
     /// <summary>A press on the control is held.</summary>
     public bool IsPressed { get; private protected set; }
 
@@ -137,5 +159,13 @@ public abstract class Selectable : Component
         }
 
         system?.Unregister(this);
+    }
+
+    internal void ShowFocus(bool focused)
+    {
+        if (focusIndicator.IsAlive())
+        {
+            focusIndicator!.SetActive(focused);
+        }
     }
 }

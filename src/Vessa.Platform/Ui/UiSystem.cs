@@ -3,10 +3,17 @@ using System.Numerics;
 namespace Vessa.Platform.Ui;
 
 /// <summary>
-/// The world's UI: keeps the canvases in drawing order, routes pointer presses to the graphics under them
-/// (in the input phase) and brings the controls' tints up to date (after the late update).
+/// The world's UI: keeps the canvases in drawing order, routes pointer presses to the graphics under them and moves
+/// the keyboard focus (in the input phase), and brings the controls' tints up to date (after the late update).
 /// Created with the first canvas or rectangle; reach it with <c>world.GetSystem&lt;UiSystem&gt;()</c>.
 /// </summary>
+/// <remarks>
+/// Keyboard: the controls that can take the focus are those shown and pressable on the top-most canvas that has
+/// any, so a window over a screen keeps the keys to itself. A screen's main button (<see cref="Button.IsDefault"/>)
+/// takes the focus when nothing has it; Tab, Right and Down move it to the next control (top to bottom, left to
+/// right), Up and Left back; Enter and Space activate the focused control; a button's
+/// <see cref="Button.ShortcutKey"/> clicks it.
+/// </remarks>
 public sealed class UiSystem : IFrameSystem
 {
     private const int MaxPointers = 10;
@@ -16,6 +23,7 @@ public sealed class UiSystem : IFrameSystem
     private readonly PointerEventData[] pointers = new PointerEventData[MaxPointers];
     private World? world;
     private Selectable? selected;
+    private Selectable? focused;
     private bool orderDirty;
     private int nextRegistration;
 
@@ -83,6 +91,27 @@ public sealed class UiSystem : IFrameSystem
         selectable?.OnSelected();
     }
 
+    /// <summary>The control with the keyboard focus, or none.</summary>
+    public Selectable? FocusedControl => focused.IsAlive() ? focused : null;
+
+    /// <summary>Gives the keyboard focus to <paramref name="control"/> (none: takes it away).</summary>
+    public void Focus(Selectable? control)
+    {
+        if (focused == control)
+        {
+            return;
+        }
+
+        var previous = focused;
+        focused = control;
+        if (previous.IsAlive())
+        {
+            previous!.ShowFocus(false);
+        }
+
+        control?.ShowFocus(true);
+    }
+
     /// <summary>The state of a pointer's current press (or its last one).</summary>
     public PointerEventData GetPointer(int pointerId) => pointers[pointerId];
 
@@ -116,6 +145,7 @@ public sealed class UiSystem : IFrameSystem
                 RoutePointers();
                 RouteWheel();
                 RouteKeyboard();
+                NavigateByKeyboard();
                 break;
             case FramePhase.AfterLateUpdate:
                 RefreshSelectables();
@@ -140,7 +170,146 @@ public sealed class UiSystem : IFrameSystem
 
     internal void Register(Selectable selectable) => selectables.Add(selectable);
 
-    internal void Unregister(Selectable selectable) => selectables.Remove(selectable);
+    internal void Unregister(Selectable selectable)
+    {
+        selectables.Remove(selectable);
+        if (focused == selectable)
+        {
+            focused = null;
+        }
+    }
+
+    private void NavigateByKeyboard()
+    {
+        // A control that takes the keyboard (an input field, a slider) keeps every key to itself.
+        if (world is null || world.IsDisposed || selectables.Count == 0 || Selected is { } owner && owner.IsInteractable())
+        {
+            return;
+        }
+
+        var input = world.Input;
+        var layer = TopLayer();
+        for (var i = 0; i < selectables.Count; i++)
+        {
+            if (selectables[i] is Button { ShortcutKey: not Key.None } button && input.GetKeyDown(button.ShortcutKey)
+                && IsShown(button) && LayerOf(button) >= layer && button.ActivateFromKeyboard())
+            {
+                return;
+            }
+        }
+
+        if (focused is not null && (!focused.IsAlive() || !IsFocusable(focused) || LayerOf(focused) != layer))
+        {
+            Focus(null);
+        }
+
+        if (focused is null && layer >= 0)
+        {
+            Focus(FindDefault(layer));
+        }
+
+        var step = input.GetKeyDown(Key.Tab) || input.GetKeyDown(Key.Right) || input.GetKeyDown(Key.Down) ? 1
+            : input.GetKeyDown(Key.Up) || input.GetKeyDown(Key.Left) ? -1
+            : 0;
+        if (step != 0 && layer >= 0)
+        {
+            Focus(Neighbour(focused, step, layer));
+        }
+
+        if (focused is not null && (input.GetKeyDown(Key.Enter) || input.GetKeyDown(Key.Space)))
+        {
+            focused.ActivateFromKeyboard();
+        }
+    }
+
+    private static bool IsShown(Selectable selectable) => selectable.IsInteractable() && selectable.SceneObject.ActiveInHierarchy;
+
+    private static bool IsFocusable(Selectable selectable) => selectable.KeyboardFocusable && IsShown(selectable);
+
+    /// <summary>The drawing position of the canvas a control sits on (higher is drawn later, on top), or -1.</summary>
+    private int LayerOf(Selectable selectable)
+    {
+        for (var t = selectable.Transform; t is not null; t = t.Parent)
+        {
+            if (t.SceneObject.GetComponent<Canvas>() is { IsRootCanvas: true } canvas)
+            {
+                SortIfNeeded();
+                return canvas.IsActiveAndEnabled ? canvases.IndexOf(canvas) : -1;
+            }
+        }
+
+        return -1;
+    }
+
+    private int TopLayer()
+    {
+        var top = -1;
+        for (var i = 0; i < selectables.Count; i++)
+        {
+            var selectable = selectables[i];
+            if (IsFocusable(selectable))
+            {
+                top = Math.Max(top, LayerOf(selectable));
+            }
+        }
+
+        return top;
+    }
+
+    private Selectable? FindDefault(int layer)
+    {
+        for (var i = 0; i < selectables.Count; i++)
+        {
+            if (selectables[i] is Button { IsDefault: true } button && IsFocusable(button) && LayerOf(button) == layer)
+            {
+                return button;
+            }
+        }
+
+        return null;
+    }
+
+    /// <summary>The focusable control after (or before) <paramref name="from"/> in reading order, wrapping round.</summary>
+    private Selectable? Neighbour(Selectable? from, int step, int layer)
+    {
+        Selectable? best = null;
+        Selectable? wrap = null;
+        for (var i = 0; i < selectables.Count; i++)
+        {
+            var candidate = selectables[i];
+            if (candidate == from || !IsFocusable(candidate) || LayerOf(candidate) != layer)
+            {
+                continue;
+            }
+
+            if (from is null || ReadingOrder(candidate, from) * step > 0)
+            {
+                if (best is null || ReadingOrder(candidate, best) * step < 0)
+                {
+                    best = candidate;
+                }
+            }
+            else if (wrap is null || ReadingOrder(candidate, wrap) * step < 0)
+            {
+                wrap = candidate;
+            }
+        }
+
+        return best ?? wrap ?? from;
+    }
+
+    /// <summary>Negative when <paramref name="a"/> comes first: higher on the screen, then further left.</summary>
+    private static int ReadingOrder(Selectable a, Selectable b)
+    {
+        var ra = RectTransform.GetOrAdd(a.SceneObject).ScreenRect.Center;
+        var rb = RectTransform.GetOrAdd(b.SceneObject).ScreenRect.Center;
+        if (MathF.Abs(ra.Y - rb.Y) > 1f)
+        {
+            return ra.Y > rb.Y ? -1 : 1;
+        }
+
+        return ra.X < rb.X ? -1 : ra.X > rb.X ? 1 : 0;
+    }
 
     private void SortIfNeeded()
     {

@@ -72,6 +72,7 @@ internal static class TitleScreenBuilder
 
         var next = UiKit.ChunkyButton(screen, "Next", NextLabel, UiKit.GreenFace, UiKit.GreenLip, TextAnchor.LowerCenter, new Vector2(440f, 150f), new Vector2(0f, 250f), 76f);
         next.AddComponent<PulseScale>();
+        next.IsDefault = true;
         BuildDeveloperRow(screen);
         title.Bind(next);
         return title;
@@ -208,6 +209,7 @@ internal static class ResultScreenBuilder
         var buttonSize = new Vector2(320f, 140f);
         var retry = UiKit.ChunkyButton(screen, "Retry", RetryLabel, UiKit.OrangeFace, UiKit.OrangeLip, TextAnchor.LowerCenter, buttonSize, new Vector2(-180f, 260f), 64f);
         var next = UiKit.ChunkyButton(screen, "Next", NextLabel, UiKit.GreenFace, UiKit.GreenLip, TextAnchor.LowerCenter, buttonSize, new Vector2(180f, 260f), 64f);
+        next.IsDefault = true;
 
         result.Bind(next, retry, cleared, failed);
         return result;

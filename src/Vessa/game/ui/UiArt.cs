@@ -22,6 +22,17 @@ internal static class UiArt
             return canvas;
         });
 
+    /// <summary>A white rounded frame <paramref name="thickness"/> pixels wide, clear inside: a keyboard focus ring.</summary>
+    public static Texture RoundedFrame(int width, int height, float radius, float thickness)
+        => Cached($"frame {width}x{height} r{radius} t{thickness}", () =>
+        {
+            var canvas = new PixelCanvas(width, height, Color.White);
+            var half = new Vector2(width, height) / 2f;
+            var inner = half - new Vector2(thickness / 2f + 0.5f);
+            canvas.Fill(p => MathF.Abs(Sdf.RoundBox(p, half, inner, MathF.Max(radius - thickness / 2f, 0f))) - thickness / 2f, Color.White);
+            return canvas;
+        });
+
     /// <summary>A white disc.</summary>
     public static Texture Circle(int size)
         => Cached($"circle {size}", () =>

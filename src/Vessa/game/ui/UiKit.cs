@@ -93,17 +93,37 @@ internal static class UiKit
         var button = rootImage.AddComponent<Button>();
         button.TargetGraphic = faceImage;
         rootImage.AddComponent<ButtonPressLook>().Bind(button, faceRect, lipDepth - 4f);
+        button.FocusIndicator = FocusRing(rootImage, size, radius);
         return button;
     }
 
-    /// <summary>A small flat button for the developer panel.</summary>
+    /// <summary>A small flat button for the developer panel; the keyboard leaves it alone (Space and Enter saw).</summary>
     public static Button SmallButton(Component parent, string name, string label, Color color, TextAnchor anchor, Vector2 size, Vector2 offset)
     {
         var image = Area(parent, name, anchor, size, offset).AddComponent<Image>();
         image.Texture = UiArt.RoundedRect((int)size.X, (int)size.Y, 14f);
         image.Color = color;
         Label(image, "Label", label, 28f, Color.White, TextAnchor.MiddleCenter, size);
-        return image.AddComponent<Button>();
+        var button = image.AddComponent<Button>();
+        button.KeyboardFocusable = false;
+        return button;
+    }
+
+    /// <summary>The colour of the ring around the control with the keyboard focus.</summary>
+    public static readonly Color FocusColor = new(1f, 0.93f, 0.35f);
+
+    /// <summary>
+    /// A bright ring just outside a control of <paramref name="size"/>, shown while the control has the keyboard
+    /// focus; hidden at first.
+    /// </summary>
+    public static SceneObject FocusRing(Component control, Vector2 size, float radius)
+    {
+        const float gap = 10f;
+        const float thickness = 8f;
+        var ringSize = size + new Vector2(gap * 2f);
+        var ring = Picture(control, "Focus", UiArt.RoundedFrame((int)ringSize.X, (int)ringSize.Y, radius + gap, thickness), FocusColor, TextAnchor.MiddleCenter, ringSize, Vector2.Zero);
+        ring.SceneObject.SetActive(false);
+        return ring.SceneObject;
     }
 
     private static Text Layer(RectTransform area, string name, string content, float fontSize, Color color, Vector2 offset)

@@ -237,7 +237,7 @@ internal sealed class GameSession : IDisposable
         }
     }
 
-    private static StandInAdScreen? OpenAdvert
+    public static StandInAdScreen? OpenAdvert
         => AdNetworkManager.Instance.Sdk is AdStandInSdk { Screen: { IsOpen: true } screen } ? screen : null;
 
     private static BasicConfig ReleaseConfig(string resources)

@@ -66,6 +66,12 @@ public sealed class StandInAdScreen
         var close = UiFactory.CreateButton("Close", card, new Color(0.25f, 0.45f, 0.85f), CloseLabel, 28f, Color.White);
         close.GetComponent<Image>()!.RectTransform.AnchorAt(TextAnchor.LowerCenter, CloseButtonSize, new Vector2(0f, 30f));
 
+        // At a keyboard: Enter or Space close the advert like Escape; the card itself takes no focus.
+        card.KeyboardFocusable = false;
+        close.IsDefault = true;
+        close.ShortcutKey = Key.Escape;
+        close.FocusIndicator = UiKit.FocusRing(close, CloseButtonSize, 12f);
+
         var screen = new StandInAdScreen(canvas, card, close, captionText, onClosed);
         card.OnClick.Subscribe(onClicked, static (_, clicked) => clicked());
         close.OnClick.Subscribe(screen, static (_, self) => self.Close());

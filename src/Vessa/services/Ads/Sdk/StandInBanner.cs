@@ -42,6 +42,7 @@ public sealed class StandInBanner
         var strip = UiFactory.CreateImage("Strip", canvas, new Color(0.2f, 0.2f, 0.22f));
         strip.RectTransform.StretchHorizontally(position == AdBannerPosition.Top ? 1f : 0f, HeightOf(size));
         var button = strip.AddComponent<Button>();
+        button.KeyboardFocusable = false;
         button.OnClick.Subscribe(onClicked, static (_, clicked) => clicked());
 
         var label = UiFactory.CreateText("Label", strip, Label, 24f, new Color(0.85f, 0.85f, 0.85f));
