@@ -17,11 +17,10 @@ public sealed class StageStartTests
         Assert.True(session.Ui.Title.SceneObject.ActiveInHierarchy);
         Assert.False(session.Ui.Main.SceneObject.ActiveInHierarchy);
 
+        // A press on the play area does nothing (Space and Enter press the title's "next" instead).
         session.Press();
-        session.Host.SetKey(Key.Space, true);
         session.StepSeconds(1f);
         session.Release();
-        session.Host.SetKey(Key.Space, false);
         session.Step(10);
 
         Assert.Equal(GameState.Title, session.Model.State);
