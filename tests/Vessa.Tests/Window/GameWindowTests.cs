@@ -129,15 +129,17 @@ public sealed class GameWindowTests : IDisposable
         using var mouse = new XTestPointer(display.Name);
         var end = Shot("quick-clicks");
 
-        // The app steps its frames as fast as it can; clicks go in every quarter second until one lands on the
-        // title's "next" once it is shown, and the rest are quick taps on the play area.
+        // The app steps its frames as fast as it can; clicks go in every quarter second until it exits: the first
+        // after the title is shown lands on its "next", the rest are quick taps on the play area.
         var app = Task.Run(() => RunApp(display.Name, "--frames", "700", "--screenshot", end));
         mouse.WaitForWindow(Width, Height, TimeSpan.FromSeconds(60));
-        for (var click = 0; click < 16 && !app.IsCompleted; click++)
+        while (!app.IsCompleted)
         {
             Thread.Sleep(250);
-            var (left, top) = mouse.WaitForWindow(Width, Height, TimeSpan.FromSeconds(5));
-            mouse.QuickClick(left + (int)layout.TitleNext.X, top + (int)layout.TitleNext.Y);
+            if (mouse.FindWindow(Width, Height) is var (left, top))
+            {
+                mouse.QuickClick(left + (int)layout.TitleNext.X, top + (int)layout.TitleNext.Y);
+            }
         }
 
         var run = app.GetAwaiter().GetResult();

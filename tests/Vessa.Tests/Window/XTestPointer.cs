@@ -52,7 +52,8 @@ internal sealed unsafe class XTestPointer : IDisposable
 
     public void Dispose() => XCloseDisplay(display);
 
-    private (int X, int Y)? FindWindow(int width, int height)
+    /// <summary>The top-left corner of a top-level window of the given size, or null while there is none.</summary>
+    public (int X, int Y)? FindWindow(int width, int height)
     {
         if (XQueryTree(display, XDefaultRootWindow(display), out _, out _, out var children, out var count) == 0)
         {
