@@ -205,6 +205,9 @@ public sealed class DebugConsole : Component
         triggerCanvas = CreateCanvas(this, TriggerCanvasName);
         var container = UiFactory.CreateChild(TriggerContainerName, triggerCanvas).AnchorAt(TextAnchor.UpperRight, new Vector2(44f, 44f), new Vector2(-4f, -4f));
         trigger = UiFactory.CreateButton("Trigger", container, new Color(0.1f, 0.1f, 0.12f, 0.6f), "DEV", 13f, TextColor);
+
+        // The keyboard's focus ring stays on the game's buttons; the trigger is for the mouse.
+        trigger.KeyboardFocusable = false;
         trigger.OnClick.Subscribe(this, static (_, self) => self.ShowPanel()).AddTo(this);
     }
 

@@ -8,8 +8,8 @@ namespace Vessa.Platform.Ui;
 /// Created with the first canvas or rectangle; reach it with <c>world.GetSystem&lt;UiSystem&gt;()</c>.
 /// </summary>
 /// <remarks>
-/// Keyboard: the controls that can take the focus are those shown and pressable on the top-most canvas that has
-/// any, so a window over a screen keeps the keys to itself. A screen's main button (<see cref="Button.IsDefault"/>)
+/// Keyboard: the controls that can take the focus are those shown, pressable and not covered (a press at their middle
+/// would reach them), so a window over a screen keeps the keys to itself. A screen's main button (<see cref="Button.IsDefault"/>)
 /// takes the focus when nothing has it; Tab, Right and Down move it to the next control (top to bottom, left to
 /// right), Up and Left back; Enter and Space activate the focused control; a button's
 /// <see cref="Button.ShortcutKey"/> clicks it.
@@ -188,32 +188,31 @@ public sealed class UiSystem : IFrameSystem
         }
 
         var input = world.Input;
-        var layer = TopLayer();
         for (var i = 0; i < selectables.Count; i++)
         {
             if (selectables[i] is Button { ShortcutKey: not Key.None } button && input.GetKeyDown(button.ShortcutKey)
-                && IsShown(button) && LayerOf(button) >= layer && button.ActivateFromKeyboard())
+                && IsShown(button) && IsReachable(button) && button.ActivateFromKeyboard())
             {
                 return;
             }
         }
 
-        if (focused is not null && (!focused.IsAlive() || !IsFocusable(focused) || LayerOf(focused) != layer))
+        if (focused is not null && (!focused.IsAlive() || !IsFocusable(focused)))
         {
             Focus(null);
         }
 
-        if (focused is null && layer >= 0)
+        if (focused is null)
         {
-            Focus(FindDefault(layer));
+            Focus(FindDefault());
         }
 
         var step = input.GetKeyDown(Key.Tab) || input.GetKeyDown(Key.Right) || input.GetKeyDown(Key.Down) ? 1
             : input.GetKeyDown(Key.Up) || input.GetKeyDown(Key.Left) ? -1
             : 0;
-        if (step != 0 && layer >= 0)
+        if (step != 0)
         {
-            Focus(Neighbour(focused, step, layer));
+            Focus(Neighbour(focused, step));
         }
 
         if (focused is not null && (input.GetKeyDown(Key.Enter) || input.GetKeyDown(Key.Space)))
@@ -224,43 +223,28 @@ public sealed class UiSystem : IFrameSystem
 
     private static bool IsShown(Selectable selectable) => selectable.IsInteractable() && selectable.SceneObject.ActiveInHierarchy;
 
-    private static bool IsFocusable(Selectable selectable) => selectable.KeyboardFocusable && IsShown(selectable);
+    /// <summary>Shown, pressable and not covered: a press at its middle would reach it (a window over it keeps it).</summary>
+    private bool IsFocusable(Selectable selectable) => selectable.KeyboardFocusable && IsShown(selectable) && IsReachable(selectable);
 
-    /// <summary>The drawing position of the canvas a control sits on (higher is drawn later, on top), or -1.</summary>
-    private int LayerOf(Selectable selectable)
+    private bool IsReachable(Selectable selectable)
     {
-        for (var t = selectable.Transform; t is not null; t = t.Parent)
+        var hit = Raycast(RectTransform.GetOrAdd(selectable.SceneObject).ScreenRect.Center);
+        for (var t = hit?.Transform; t is not null; t = t.Parent)
         {
-            if (t.SceneObject.GetComponent<Canvas>() is { IsRootCanvas: true } canvas)
+            if (t == selectable.Transform)
             {
-                SortIfNeeded();
-                return canvas.IsActiveAndEnabled ? canvases.IndexOf(canvas) : -1;
+                return true;
             }
         }
 
-        return -1;
+        return false;
     }
 
-    private int TopLayer()
-    {
-        var top = -1;
-        for (var i = 0; i < selectables.Count; i++)
-        {
-            var selectable = selectables[i];
-            if (IsFocusable(selectable))
-            {
-                top = Math.Max(top, LayerOf(selectable));
-            }
-        }
-
-        return top;
-    }
-
-    private Selectable? FindDefault(int layer)
+    private Selectable? FindDefault()
     {
         for (var i = 0; i < selectables.Count; i++)
         {
-            if (selectables[i] is Button { IsDefault: true } button && IsFocusable(button) && LayerOf(button) == layer)
+            if (selectables[i] is Button { IsDefault: true } button && IsFocusable(button))
             {
                 return button;
             }
@@ -270,14 +254,14 @@ public sealed class UiSystem : IFrameSystem
     }
 
     /// <summary>The focusable control after (or before) <paramref name="from"/> in reading order, wrapping round.</summary>
-    private Selectable? Neighbour(Selectable? from, int step, int layer)
+    private Selectable? Neighbour(Selectable? from, int step)
     {
         Selectable? best = null;
         Selectable? wrap = null;
         for (var i = 0; i < selectables.Count; i++)
         {
             var candidate = selectables[i];
-            if (candidate == from || !IsFocusable(candidate) || LayerOf(candidate) != layer)
+            if (candidate == from || !IsFocusable(candidate))
             {
                 continue;
             }
