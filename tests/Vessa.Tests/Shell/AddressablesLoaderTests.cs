@@ -1,6 +1,7 @@
 using KQ;
 using KQ.Excel;
 using Vessa.Platform;
+using Vessa.Tests.Support;
 
 namespace Vessa.Tests.Shell;
 
@@ -8,26 +9,15 @@ public sealed class AddressablesLoaderTests : IDisposable
 {
     private const string Tuning = "ScriptableObject/Game/Tuning";
     private const string Other = "ScriptableObject/Common/Other";
-    private readonly string resources = Directory.CreateTempSubdirectory("vessa-catalog-").FullName;
-    private readonly HeadlessHost host;
+    private readonly TestWorld world = new TestWorldBuilder().WithAsset(Tuning, """{ "value": 1 }""").WithAsset(Other, """{ "value": 2 }""").Start();
 
-    public AddressablesLoaderTests()
-    {
-        WriteAsset(Tuning, 1);
-        WriteAsset(Other, 2);
-        host = new HeadlessHost(resourcesFolder: resources);
-        host.World.Resources.JsonReader = JsonText.FromJson;
-    }
+    private HeadlessHost Host => world.Host;
 
     private static AddressablesLoader Loader => AddressablesLoader.Instance;
 
-    private AssetCatalog Catalog => host.World.Assets;
+    private AssetCatalog Catalog => Host.World.Assets;
 
-    public void Dispose()
-    {
-        host.Dispose();
-        Directory.Delete(resources, recursive: true);
-    }
+    public void Dispose() => world.Dispose();
 
     [Fact]
     public async Task ALoadCompletesOnALaterFrameWithTheFileAtTheAddressAndCountsOneReference()
@@ -35,7 +25,7 @@ public sealed class AddressablesLoaderTests : IDisposable
         var load = Loader.LoadAsset<SampleAsset>(Tuning, CancellationToken.None);
 
         Assert.False(load.IsCompleted);
-        host.Step();
+        Host.Step();
 
         Assert.True(load.IsCompletedSuccessfully);
         var asset = await load;
@@ -50,7 +40,7 @@ public sealed class AddressablesLoaderTests : IDisposable
     {
         var first = Loader.LoadAsset<SampleAsset>(Tuning, CancellationToken.None);
         var second = Loader.LoadAsset<SampleAsset>(Tuning, CancellationToken.None);
-        host.Step();
+        Host.Step();
         Assert.Same(await first, await second);
         Assert.Equal((2, 2), (Loader.ReferenceCounts[Tuning], Catalog.HandleCount(Tuning)));
 
@@ -64,9 +54,9 @@ public sealed class AddressablesLoaderTests : IDisposable
         Assert.Equal(0, Catalog.HandleCount(Tuning));
 
         // Unloaded: the next load reads the file again.
-        WriteAsset(Tuning, 5);
+        world.WriteAsset(Tuning, """{ "value": 5 }""");
         var again = Loader.LoadAsset<SampleAsset>(Tuning, CancellationToken.None);
-        host.Step();
+        Host.Step();
         Assert.True(again.IsCompletedSuccessfully);
         Assert.Equal(5, (await again).value);
         Assert.Equal(1, Loader.ReferenceCounts[Tuning]);
@@ -77,7 +67,7 @@ public sealed class AddressablesLoaderTests : IDisposable
     {
         _ = Loader.LoadAsset<SampleAsset>(Tuning, CancellationToken.None);
         _ = Loader.LoadAsset<SampleAsset>(Tuning, CancellationToken.None);
-        host.Step();
+        Host.Step();
 
         Loader.Release(Tuning, isForceRelease: true);
 
@@ -98,9 +88,9 @@ public sealed class AddressablesLoaderTests : IDisposable
     {
         _ = Loader.LoadAsset<SampleAsset>(Tuning, CancellationToken.None);
         _ = Loader.LoadAsset<SampleAsset>(Tuning, CancellationToken.None);
-        host.Step();
+        Host.Step();
         _ = Loader.LoadAsset<SampleAsset>(Other, CancellationToken.None);
-        host.Step();
+        Host.Step();
 
         Assert.Equal($"[LoadedData]\n{Tuning}\n{Other}\n\n[ReferenceCount]\n{Tuning} : 2\n{Other} : 1\n", Loader.GetDebugLogs());
 
@@ -116,7 +106,7 @@ public sealed class AddressablesLoaderTests : IDisposable
         var load = Loader.LoadAsset<SampleAsset>("ScriptableObject/Game/Missing", CancellationToken.None);
         var outside = Loader.LoadAsset<SampleAsset>("../../etc/passwd", CancellationToken.None);
 
-        host.Step();
+        Host.Step();
 
         var error = Assert.IsType<AssetLoadException>(load.Exception!.InnerException);
         Assert.Equal("ScriptableObject/Game/Missing", error.Address);
@@ -131,7 +121,7 @@ public sealed class AddressablesLoaderTests : IDisposable
     {
         // The owner starts the load in its update and is destroyed at the end of that frame.
         var owner = new SceneObject("Owner").AddComponent<LoadThenLeave>();
-        host.Step(3);
+        Host.Step(3);
 
         Assert.True(owner.IsDestroyed);
         Assert.True(owner.Load!.IsCanceled);
@@ -143,7 +133,7 @@ public sealed class AddressablesLoaderTests : IDisposable
     public async Task AComponentLoadKeepsTheTemplatesObjectAndReturnsItsComponentUntilReleased()
     {
         var made = 0;
-        host.World.Templates.Register("Prefabs/Workers/Worker03", () =>
+        Host.World.Templates.Register("Prefabs/Workers/Worker03", () =>
         {
             made++;
             var sceneObject = new SceneObject("Worker");
@@ -155,7 +145,7 @@ public sealed class AddressablesLoaderTests : IDisposable
 
         var first = command.Load(owner);
         var second = command.Load(owner);
-        host.Step();
+        Host.Step();
 
         Assert.True(first.IsCompletedSuccessfully && second.IsCompletedSuccessfully);
         var worker = await first;
@@ -163,17 +153,17 @@ public sealed class AddressablesLoaderTests : IDisposable
         Assert.Equal(1, made);
         Assert.Same(worker.SceneObject, Loader.LoadedAssets[command.ResourceName]);
         Assert.False(worker.SceneObject.ActiveSelf);
-        Assert.Same(host.World.Scenes.PersistentScene, worker.SceneObject.Scene);
+        Assert.Same(Host.World.Scenes.PersistentScene, worker.SceneObject.Scene);
 
         command.Release();
-        host.Step();
+        Host.Step();
         Assert.False(worker.IsDestroyed);
         command.Release();
-        host.Step();
+        Host.Step();
         Assert.True(worker.IsDestroyed);
 
         var missing = new ResourceCommand<WorkerMarker>(ResourceType.Worker, 4).Load(owner);
-        host.Step();
+        Host.Step();
         Assert.Equal("Prefabs/Workers/Worker04", Assert.IsType<AssetLoadException>(missing.Exception!.InnerException).Address);
     }
 
@@ -195,13 +185,6 @@ public sealed class AddressablesLoaderTests : IDisposable
     {
         var error = Assert.Throws<ArgumentException>(() => new ResourceCommand<SampleAsset>(ResourceType.Crystal));
         Assert.Contains("Crystal", error.Message);
-    }
-
-    private void WriteAsset(string address, int value)
-    {
-        var path = Path.Combine(resources, address + ".json");
-        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-        File.WriteAllText(path, $$"""{ "value": {{value}} }""");
     }
 
     public sealed class SampleAsset
@@ -233,13 +216,12 @@ public sealed class MasterDataManagerTests
     [Fact]
     public void TheShippedTableOfEnemyNamesIsReadFromItsDataFile()
     {
-        using var host = new HeadlessHost();
-        host.World.Resources.JsonReader = JsonText.FromJson;
-        host.World.Scenes.Register("Other", _ => { });
+        using var world = new TestWorldBuilder().WithShippedResources().Start();
+        world.World.Scenes.Register("Other", _ => { });
 
         var manager = MasterDataManager.Instance;
-        host.World.Scenes.LoadSceneNow("Other");
-        host.Step();
+        world.World.Scenes.LoadSceneNow("Other");
+        world.Host.Step();
 
         Assert.Same(manager, MasterDataManager.Instance);
         Assert.False(manager.IsDestroyed);
@@ -255,24 +237,12 @@ public sealed class MasterDataManagerTests
     [InlineData("""{ "param": null }""", "\"param\" is missing")]
     public void ADamagedTableIsRefusedNamingTheAddressAndTheField(string json, string expected)
     {
-        var resources = Directory.CreateTempSubdirectory("vessa-master-").FullName;
-        try
-        {
-            var path = Path.Combine(resources, MasterDataManager.EnemyNameMasterAddress + ".json");
-            Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-            File.WriteAllText(path, json);
-            using var host = new HeadlessHost(resourcesFolder: resources);
-            host.World.Resources.JsonReader = JsonText.FromJson;
+        using var world = new TestWorldBuilder().WithAsset(MasterDataManager.EnemyNameMasterAddress, json).Start();
 
-            var error = Assert.Throws<InvalidDataException>(() => MasterDataManager.Instance);
+        var error = Assert.Throws<InvalidDataException>(() => MasterDataManager.Instance);
 
-            Assert.Contains(MasterDataManager.EnemyNameMasterAddress, error.Message);
-            Assert.Contains(expected, error.Message);
-        }
-        finally
-        {
-            Directory.Delete(resources, recursive: true);
-        }
+        Assert.Contains(MasterDataManager.EnemyNameMasterAddress, error.Message);
+        Assert.Contains(expected, error.Message);
     }
 
     [Fact]

@@ -56,7 +56,10 @@ public sealed class TestWorld : IDisposable
             throw new InvalidOperationException("This world reads the shipped resources; it has no folder of its own to write to.");
         }
 
-        File.WriteAllText(Path.Combine(OwnResourcesFolder, name + ".json"), text);
+        // Names may hold folders, as catalog addresses do ("ScriptableObject/Game/…").
+        var path = Path.Combine(OwnResourcesFolder, name + ".json");
+        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        File.WriteAllText(path, text);
     }
 
     /// <summary>Tears the world down and starts a new one on the same folders, as a restart of the app does.</summary>

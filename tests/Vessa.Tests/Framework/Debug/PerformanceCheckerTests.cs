@@ -1,5 +1,6 @@
 using KQ;
 using Vessa.Platform;
+using Vessa.Tests.Support;
 
 namespace Vessa.Tests.Framework.Debug;
 
@@ -75,10 +76,8 @@ public sealed class DeviceClassTests
     [InlineData("", Spec.Low)]
     public void TheShippedListsClassifyTheDeviceThePlatformReports(string renderer, Spec expected)
     {
-        var resources = Path.Combine(AppContext.BaseDirectory, "resources");
-        using var host = new HeadlessHost(resourcesFolder: resources);
-        host.World.Resources.JsonReader = JsonText.FromJson;
-        host.World.Device.GraphicsDeviceName = renderer;
+        using var world = new TestWorldBuilder().WithShippedResources().Start();
+        world.World.Device.GraphicsDeviceName = renderer;
 
         Assert.Equal(renderer, PerformanceChecker.GraphicsDeviceName);
         Assert.Equal(expected, PerformanceChecker.GetSpec());

@@ -134,9 +134,9 @@ public sealed class ScreenFitTests
     [DebugBuildFact]
     public void TheVersionLabelOfADebugBuildShowsTheVersionNameAndTheBuildNumber()
     {
-        using var host = ConfiguredHost(isDebugMode: true);
+        using var world = ConfiguredHost(isDebugMode: true);
         var label = VersionLabel();
-        host.Step();
+        world.Host.Step();
 
         Assert.Equal("Ver." + PluginManager.GetBundleVersion() + "(#77)", label.Content);
         Assert.Equal("Ver.1.4.2(#9)", BuildVersionText.Format("1.4.2", "9"));
@@ -145,9 +145,9 @@ public sealed class ScreenFitTests
     [Fact]
     public void WithoutDebugModeTheVersionLabelRemovesItsObject()
     {
-        using var host = ConfiguredHost(isDebugMode: false);
+        using var world = ConfiguredHost(isDebugMode: false);
         var label = VersionLabel();
-        host.Step();
+        world.Host.Step();
 
         Assert.True(label.SceneObject.IsDestroyed);
     }
@@ -254,11 +254,6 @@ public sealed class ScreenFitTests
         return label;
     }
 
-    private static HeadlessHost ConfiguredHost(bool isDebugMode)
-    {
-        var host = new HeadlessHost();
-        host.World.Resources.Register(BasicConfig.ConfigName, JsonText.FromJson<BasicConfig>(
-            $$"""{ "isDebugMode": {{(isDebugMode ? "true" : "false")}}, "buildNumber": "77" }""")!);
-        return host;
-    }
+    private static TestWorld ConfiguredHost(bool isDebugMode)
+        => new TestWorldBuilder().WithBasicConfig(isDebugMode, buildNumber: "77").Start();
 }
