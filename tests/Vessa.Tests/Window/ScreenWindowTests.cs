@@ -45,7 +45,7 @@ public sealed class ScreenWindowTests : IDisposable
     public void ResizingTheWindowRefitsTheCanvasToTheNewScreenAndItsSafeArea()
     {
         ResizeWatch? watch = null;
-        var exit = InProcessDesktop.Run(folder, 540, 960, 60, _ =>
+        var exit = InProcessDesktop.Run(folder, 540, 960, 5000, _ =>
         {
             var canvas = UiFactory.CreateCanvas("Canvas", new Vector2(750f, 1334f));
             var panel = UiFactory.CreatePanel("Panel", canvas);
@@ -80,10 +80,12 @@ public sealed class ScreenWindowTests : IDisposable
         private async Task Capture() => Done?.Invoke(await ImageCaptureManager.Instance.CaptureTexture2D());
     }
 
+    /// <summary>Asks for a new window size, waits until the window has it, then sets a notch; quits when done.</summary>
     private sealed class ResizeWatch : Component
     {
         private RectTransform? panel;
         private SetCanvasBounds? bounds;
+        private long notchedAt = -1;
 
         public Rect Before { get; private set; }
 
@@ -100,22 +102,26 @@ public sealed class ScreenWindowTests : IDisposable
         protected override void OnLateUpdate()
         {
             var screen = World.Screen;
-            switch (World.Clock.FrameCount)
+            var frame = World.Clock.FrameCount;
+            if (frame == 5)
             {
-                case 5:
-                    Before = panel!.ScreenRect;
-                    screen.RequestWindowSize(400, 640);
-                    break;
-                case 30:
-                    ResizedScreen = (screen.Width, screen.Height);
-                    Resized = panel!.ScreenRect;
-                    // A notch at the top and a home strip at the bottom.
-                    screen.SafeArea = new Rect(0f, 40f, 400f, 560f);
-                    break;
-                case 50:
-                    Notched = panel!.ScreenRect;
-                    ApplyCount = bounds!.ApplyCount;
-                    break;
+                Before = panel!.ScreenRect;
+                screen.RequestWindowSize(400, 640);
+            }
+            else if (frame > 5 && notchedAt < 0 && screen.Width == 400 && screen.Height == 640)
+            {
+                // The window system resizes in its own time; the fit follows in the frame the screen changes.
+                ResizedScreen = (screen.Width, screen.Height);
+                Resized = panel!.ScreenRect;
+                // A notch at the top and a home strip at the bottom.
+                screen.SafeArea = new Rect(0f, 40f, 400f, 560f);
+                notchedAt = frame;
+            }
+            else if (notchedAt > 0 && frame == notchedAt + 2)
+            {
+                Notched = panel!.ScreenRect;
+                ApplyCount = bounds!.ApplyCount;
+                Application.Quit();
             }
         }
     }
