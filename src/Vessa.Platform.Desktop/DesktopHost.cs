@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using Raylib_cs;
 
 namespace Vessa.Platform.Desktop;
@@ -79,6 +80,7 @@ public sealed class DesktopHost
         OverlayRenderer? overlayRenderer = null;
         DesktopAudio? audio = null;
         SubFrameInput? subFrameInput = null;
+        var stats = Options.Stats ? new FrameStats() : null;
         var exitCode = DesktopExitCode.Failure;
         try
         {
@@ -92,7 +94,7 @@ public sealed class DesktopHost
             subFrameInput = new SubFrameInput();
             setup(world);
             world.Scenes.LoadSceneNow(firstScene);
-            exitCode = RunFrames(world, sceneRenderer, uiRenderer, overlayRenderer, audio, subFrameInput);
+            exitCode = RunFrames(world, sceneRenderer, uiRenderer, overlayRenderer, audio, subFrameInput, stats);
         }
         catch (Exception exception)
         {
@@ -102,10 +104,16 @@ public sealed class DesktopHost
 
         subFrameInput?.Dispose();
         var closedCleanly = Shutdown(sceneRenderer, uiRenderer, overlayRenderer, audio, world);
+        if (stats is not null)
+        {
+            Console.Write(stats.Report());
+        }
+
         return closedCleanly ? exitCode : DesktopExitCode.Failure;
     }
 
-    private int RunFrames(World world, SceneRenderer sceneRenderer, UiRenderer uiRenderer, OverlayRenderer overlayRenderer, DesktopAudio audio, SubFrameInput subFrameInput)
+    private int RunFrames(
+        World world, SceneRenderer sceneRenderer, UiRenderer uiRenderer, OverlayRenderer overlayRenderer, DesktopAudio audio, SubFrameInput subFrameInput, FrameStats? stats)
     {
         var script = Options.Script is { } steps ? new ScriptPlayer(steps) : null;
         var limit = Options.FrameLimit ?? script?.LastFrame;
@@ -117,6 +125,8 @@ public sealed class DesktopHost
 
         while (true)
         {
+            // The wall clock times the host's own frame parts for --stats; the game never sees it.
+            var started = Stopwatch.GetTimestamp();
             subFrameInput.BeforePoll();
             DesktopWindow.PollEvents();
             if (DesktopWindow.CloseRequested)
@@ -152,6 +162,7 @@ public sealed class DesktopHost
                 continue;
             }
 
+            var updateStarted = Stopwatch.GetTimestamp();
             ReadOnlySpan<ScriptStep> scripted = default;
             if (script is null)
             {
@@ -166,11 +177,13 @@ public sealed class DesktopHost
             world.Step(delta);
             frames++;
 
+            var renderStarted = Stopwatch.GetTimestamp();
             DesktopWindow.BeginFrame(Background);
             sceneRenderer.Render(world, width, height);
             uiRenderer.Render(world, width, height);
             overlayRenderer.Render(world, width, height);
             DesktopWindow.FlushDrawing();
+            var renderEnded = Stopwatch.GetTimestamp();
             DesktopDevice.AfterDraw(world, width, height);
 
             foreach (var step in scripted)
@@ -192,8 +205,15 @@ public sealed class DesktopHost
                 TryWriteScreenshot(Path.Combine(world.DataFolder, ScreenshotName.For(DateTime.UtcNow)));
             }
 
+            var presentStarted = Stopwatch.GetTimestamp();
             DesktopWindow.Present();
+            var presentEnded = Stopwatch.GetTimestamp();
             audio.Update(world);
+            stats?.Add(new FrameTime(
+                renderStarted - updateStarted,
+                renderEnded - renderStarted,
+                presentEnded - presentStarted,
+                Stopwatch.GetTimestamp() - started));
 
             if (lastFrame || Application.QuitRequested)
             {

@@ -12,13 +12,15 @@ public sealed record ParsedCommandLine(DesktopOptions? Options, bool HelpRequest
 public static class DesktopCommandLine
 {
     public const string Usage =
-        "Usage: Vessa.App [--frames N | --script FILE] [--screenshot PATH]\n" +
+        "Usage: Vessa.App [--frames N | --script FILE] [--screenshot PATH] [--stats]\n" +
         "  --frames N         render N frames (stepped at a fixed frame delta), then exit\n" +
         "  --script FILE      play the timed input and screenshots of FILE (stepped at a fixed frame delta), then exit;\n" +
         "                     lines like \"at 10 press 270 480\", \"at 40 release\", \"at 41 key Space down\",\n" +
         "                     \"at 50 move 100 200\", \"at 60 screenshot shot.png\", \"at 90 quit\"\n" +
         "                     (frames from 1; window pixels from the top left)\n" +
         "  --screenshot PATH  with --frames or --script: write a PNG of the last frame to PATH\n" +
+        "  --stats            at exit, print the frame count and the mean, median and 99th-percentile frame time,\n" +
+        "                     split into update, render submission and present\n" +
         "  --help             show this text\n" +
         "While running, F12 saves a screenshot into the app's data folder.";
 
@@ -29,6 +31,7 @@ public static class DesktopCommandLine
         int? frames = null;
         string? screenshot = null;
         InputScript? script = null;
+        var stats = false;
 
         for (var i = 0; i < args.Count; i++)
         {
@@ -97,6 +100,15 @@ public static class DesktopCommandLine
                     script = reading.Script;
                     break;
 
+                case "--stats":
+                    if (stats)
+                    {
+                        return Fail("--stats is given more than once.");
+                    }
+
+                    stats = true;
+                    break;
+
                 default:
                     return Fail($"Unknown argument \"{argument}\".");
             }
@@ -112,7 +124,7 @@ public static class DesktopCommandLine
             return Fail("--screenshot needs --frames N (or --script FILE) to say which frame to capture.");
         }
 
-        return new ParsedCommandLine(options with { FrameLimit = frames, ScreenshotPath = screenshot, Script = script }, false, null);
+        return new ParsedCommandLine(options with { FrameLimit = frames, ScreenshotPath = screenshot, Script = script, Stats = stats }, false, null);
     }
 
     private static ParsedCommandLine Fail(string error) => new(null, false, error);

@@ -24,6 +24,9 @@ public sealed record DesktopOptions
     /// the run after its last step; frames step with the fixed delta, as with <see cref="FrameLimit"/>.
     /// </summary>
     public InputScript? Script { get; init; }
+
+    /// <summary>When set, the host times every frame and prints the frame count and the frame times at exit.</summary>
+    public bool Stats { get; init; }
 }
 
 /// <summary>Process exit codes of the desktop app.</summary>

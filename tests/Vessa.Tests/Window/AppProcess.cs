@@ -3,8 +3,8 @@ using System.Text;
 
 namespace Vessa.Tests.Window;
 
-/// <summary>What one run of the app gave: its exit code and everything it wrote to standard error.</summary>
-internal sealed record AppRun(int ExitCode, string Errors);
+/// <summary>What one run of the app gave: its exit code, everything it wrote to standard error and to standard output.</summary>
+internal sealed record AppRun(int ExitCode, string Errors, string Output = "");
 
 /// <summary>Runs the built desktop app as its own process, the way a player or a build script starts it.</summary>
 internal static class AppProcess
@@ -40,6 +40,7 @@ internal static class AppProcess
 
         using var process = Process.Start(start)!;
         var errors = new StringBuilder();
+        var output = new StringBuilder();
         process.ErrorDataReceived += (_, line) =>
         {
             lock (errors)
@@ -47,7 +48,13 @@ internal static class AppProcess
                 errors.AppendLine(line.Data);
             }
         };
-        process.OutputDataReceived += static (_, _) => { };
+        process.OutputDataReceived += (_, line) =>
+        {
+            lock (output)
+            {
+                output.AppendLine(line.Data);
+            }
+        };
         process.BeginErrorReadLine();
         process.BeginOutputReadLine();
         if (!process.WaitForExit(timeout))
@@ -60,7 +67,10 @@ internal static class AppProcess
         process.WaitForExit();
         lock (errors)
         {
-            return new AppRun(process.ExitCode, errors.ToString());
+            lock (output)
+            {
+                return new AppRun(process.ExitCode, errors.ToString(), output.ToString());
+            }
         }
     }
 

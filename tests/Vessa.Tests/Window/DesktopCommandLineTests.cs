@@ -49,6 +49,14 @@ public sealed class DesktopCommandLineTests : IDisposable
         Assert.Null(parsed.Options.ScreenshotPath);
     }
 
+    [Fact]
+    public void StatsIsOffUnlessAsked()
+    {
+        Assert.False(DesktopCommandLine.Parse([]).Options!.Stats);
+        Assert.True(DesktopCommandLine.Parse(["--stats"]).Options!.Stats);
+        Assert.Equal(new DesktopOptions { FrameLimit = 10, Stats = true }, DesktopCommandLine.Parse(["--frames", "10", "--stats"]).Options);
+    }
+
     [Theory]
     [InlineData("--help")]
     [InlineData("-h")]
@@ -76,6 +84,7 @@ public sealed class DesktopCommandLineTests : IDisposable
     [InlineData("--frames|3|--screenshot|{folder}/missing/a.png", "folder that does not exist")]
     [InlineData("--frames|3|--screenshot|{folder}", "is a folder")]
     [InlineData("--frames|3|--screenshot|{folder}/a.png|--screenshot|{folder}/b.png", "more than once")]
+    [InlineData("--stats|--stats", "--stats is given more than once")]
     [InlineData("--fullscreen", "Unknown argument \"--fullscreen\"")]
     [InlineData("--frames|3|extra", "Unknown argument \"extra\"")]
     public void BadCommandLinesAreRejectedWithTheReason(string joined, string expected)

@@ -38,6 +38,34 @@ public sealed class WindowTests : IDisposable
         Assert.Equal(new[] { "shot.png" }, Directory.GetFiles(folder).Select(Path.GetFileName));
     }
 
+    [WindowFact]
+    public void StatsReportTheFrameCountAndEachPartOfTheFrameAtExit()
+    {
+        using var display = TestDisplay.Acquire();
+
+        var run = RunApp(display.Name, "--frames", "12", "--stats");
+
+        Assert.True(run.ExitCode == 0, $"exit code {run.ExitCode}\n{run.Errors}");
+        var lines = run.Output.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+        Assert.Contains("frames: 12", lines);
+        var means = new Dictionary<string, double>();
+        foreach (var part in new[] { "frame", "update", "render", "present" })
+        {
+            var line = Assert.Single(lines, l => l.StartsWith(part + ":", StringComparison.Ordinal));
+            var match = System.Text.RegularExpressions.Regex.Match(line, @"mean +([0-9.]+) ms +median +([0-9.]+) ms +p99 +([0-9.]+) ms$");
+            Assert.True(match.Success, $"unexpected line \"{line}\"");
+            var (mean, median, p99) = (Number(match, 1), Number(match, 2), Number(match, 3));
+            Assert.True(median <= p99, line);
+            means[part] = mean;
+        }
+
+        Assert.True(means["frame"] > 0, run.Output);
+        Assert.True(means["update"] + means["render"] + means["present"] <= means["frame"] * 1.001 + 0.001, run.Output);
+    }
+
+    private static double Number(System.Text.RegularExpressions.Match match, int group)
+        => double.Parse(match.Groups[group].Value, System.Globalization.CultureInfo.InvariantCulture);
+
     [Fact]
     public void BadCommandLineExitsWithUsageAndOpensNoWindow()
     {

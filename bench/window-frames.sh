@@ -1,0 +1,93 @@
+#!/usr/bin/env bash
+# Frame times in the window under a private Xvfb display (software OpenGL when there is no GPU): an empty window, the
+# game's title and the game in play, each run for the same number of frames, in one run so the figures compare.
+# Usage: bench/window-frames.sh [FRAMES [ROUNDS]]
+#   FRAMES: frames a run (default 600; the play run adds the title's 90 before its strokes)
+#   ROUNDS: how many times the three runs repeat, interleaved (default 3); the summary takes the median round
+set -euo pipefail
+cd "$(dirname "$0")/.."
+
+frames="${1:-600}"
+rounds="${2:-3}"
+for value in "$frames" "$rounds"; do
+  case "$value" in
+    ''|*[!0-9]*) echo "window-frames: FRAMES and ROUNDS must be whole numbers, not \"$value\"" >&2; exit 2 ;;
+  esac
+done
+if [ "$frames" -lt 10 ] || [ "$rounds" -lt 1 ]; then echo "window-frames: FRAMES must be 10 or more, ROUNDS 1 or more" >&2; exit 2; fi
+
+work="$(mktemp -d)"
+xvfb_pid=""
+cleanup() {
+  if [ -n "$xvfb_pid" ]; then kill "$xvfb_pid" 2>/dev/null || true; wait "$xvfb_pid" 2>/dev/null || true; fi
+  rm -rf "$work"
+}
+trap cleanup EXIT
+
+dotnet build -c Release -v q -nologo src/Vessa.App >"$work/build.log" 2>&1 || { cat "$work/build.log"; exit 1; }
+dotnet build -c Release -v q -nologo bench/Vessa.WindowBaseline >>"$work/build.log" 2>&1 || { cat "$work/build.log"; exit 1; }
+app="src/Vessa.App/bin/Release/net10.0/Vessa.App"
+baseline="bench/Vessa.WindowBaseline/bin/Release/net10.0/Vessa.WindowBaseline"
+
+# Xvfb picks a free display itself and writes its number to the pipe once it accepts clients.
+exec 3< <(exec Xvfb -displayfd 1 -screen 0 1024x1280x24 -nolisten tcp 2>"$work/xvfb.log")
+xvfb_pid=$!
+read -r -t 20 display <&3 || { echo "window-frames: Xvfb did not start" >&2; cat "$work/xvfb.log" >&2; exit 1; }
+export DISPLAY=":$display"
+export LIBGL_ALWAYS_SOFTWARE=1
+
+# The title's "next", then strokes of 20 frames held and 10 let go until the end.
+play="$work/play.txt"
+{
+  echo "at 90 press 270 726"
+  echo "at 93 release"
+  last=$((90 + frames))
+  for ((at = 100; at + 20 < last; at += 30)); do
+    echo "at $at press 270 500"
+    echo "at $((at + 20)) release"
+  done
+  echo "at $last quit"
+} >"$play"
+
+run() { # name, command...
+  local name="$1"; shift
+  VESSA_DATA_DIR="$work/data-$name" "$@" >"$work/$name.out" 2>"$work/$name.err" \
+    || { echo "window-frames: the $name run failed" >&2; cat "$work/$name.err" >&2; exit 1; }
+}
+
+for ((round = 1; round <= rounds; round++)); do
+  run "empty-$round" "$baseline" --frames "$frames"
+  run "title-$round" "$app" --frames "$frames" --stats
+  run "play-$round" "$app" --script "$play" --stats
+done
+
+part() { # run, part, column (3: mean, 6: median, 9: p99)
+  awk -v part="$2:" -v column="$3" '$1 == part { print $column }' "$work/$1.out"
+}
+
+echo "Window 540x960, software OpenGL (LIBGL_ALWAYS_SOFTWARE=1) on a private Xvfb display; $frames frames a run, $rounds rounds"
+echo "Frame times in ms (mean / median / p99), split into update, render submission and present:"
+for ((round = 1; round <= rounds; round++)); do
+  for name in empty title play; do
+    run_name="$name-$round"
+    printf '%-8s' "$run_name"
+    for piece in frame update render present; do
+      printf '  %s %s/%s/%s' "$piece" "$(part "$run_name" "$piece" 3)" "$(part "$run_name" "$piece" 6)" "$(part "$run_name" "$piece" 9)"
+    done
+    echo
+  done
+done
+
+# The ratio of mean frame times within each round (empty window and game measured minutes apart share the load of
+# the machine); the summary is the median round.
+median_of() { sort -g | awk '{ v[NR] = $1 } END { if (NR % 2) print v[(NR + 1) / 2]; else print (v[NR / 2] + v[NR / 2 + 1]) / 2 }'; }
+echo "Summary (median of the rounds, mean frame time):"
+empty_ms="$(for ((r = 1; r <= rounds; r++)); do part "empty-$r" frame 3; done | median_of)"
+printf '  empty window %8.3f ms\n' "$empty_ms"
+for name in title play; do
+  game_ms="$(for ((r = 1; r <= rounds; r++)); do part "$name-$r" frame 3; done | median_of)"
+  ratio="$(for ((r = 1; r <= rounds; r++)); do
+    awk -v g="$(part "$name-$r" frame 3)" -v e="$(part "empty-$r" frame 3)" 'BEGIN { print g / e }'
+  done | median_of)"
+  printf '  %-12s %8.3f ms  ratio to the empty window %.2f\n' "$name" "$game_ms" "$ratio"
+done

@@ -1,0 +1,67 @@
+using System.Diagnostics;
+using Vessa.Platform.Desktop;
+
+namespace Vessa.Tests.Window;
+
+public sealed class FrameStatsTests
+{
+    private static long Ticks(double milliseconds) => (long)Math.Round(milliseconds * Stopwatch.Frequency / 1000.0);
+
+    private static FrameStats Of(params double[] totals)
+    {
+        var stats = new FrameStats();
+        foreach (var total in totals)
+        {
+            stats.Add(new FrameTime(Ticks(total / 4), Ticks(total / 2), Ticks(total / 8), Ticks(total)));
+        }
+
+        return stats;
+    }
+
+    [Theory]
+    [InlineData(new[] { 5.0 }, 5.0, 5.0, 5.0)]
+    [InlineData(new[] { 3.0, 1.0, 2.0 }, 2.0, 2.0, 3.0)]
+    [InlineData(new[] { 4.0, 1.0, 2.0, 3.0 }, 2.5, 2.5, 4.0)]
+    public void FiguresAreMeanMedianAndNearestRankPercentile(double[] totals, double mean, double median, double p99)
+    {
+        var figures = Of(totals).Of(static f => f.Total);
+
+        Assert.Equal(mean, figures.Mean, 6);
+        Assert.Equal(median, figures.Median, 6);
+        Assert.Equal(p99, figures.Percentile99, 6);
+    }
+
+    [Fact]
+    public void OneSlowFrameInAHundredIsThePercentileAndTwoAreAboveIt()
+    {
+        var frames = Enumerable.Repeat(2.0, 99).Append(40.0).ToArray();
+        Assert.Equal(2.0, Of(frames).Of(static f => f.Total).Percentile99, 6);
+
+        var twoSlow = Enumerable.Repeat(2.0, 98).Append(40.0).Append(30.0).ToArray();
+        Assert.Equal(30.0, Of(twoSlow).Of(static f => f.Total).Percentile99, 6);
+    }
+
+    [Fact]
+    public void TheReportNamesTheCountAndEveryPart()
+    {
+        var report = Of(8.0, 8.0, 16.0).Report().Split('\n', StringSplitOptions.RemoveEmptyEntries);
+
+        Assert.Equal(
+            [
+                "frames: 3",
+                "frame:    mean  10.667 ms  median   8.000 ms  p99  16.000 ms",
+                "update:   mean   2.667 ms  median   2.000 ms  p99   4.000 ms",
+                "render:   mean   5.333 ms  median   4.000 ms  p99   8.000 ms",
+                "present:  mean   1.333 ms  median   1.000 ms  p99   2.000 ms",
+            ],
+            report);
+    }
+
+    [Fact]
+    public void AnEmptyRunReportsNoFramesWithoutFailing()
+    {
+        var report = new FrameStats().Report();
+
+        Assert.StartsWith("frames: 0\n", report);
+    }
+}
