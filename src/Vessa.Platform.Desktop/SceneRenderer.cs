@@ -49,6 +49,9 @@ public sealed unsafe class SceneRenderer : IDisposable, IRenderBackend
         }
     }
 
+    /// <summary>Whole-mesh uploads so far; a mesh that only moves its vertices rewrites its buffers instead.</summary>
+    internal int MeshUploads => meshes.Uploads;
+
     /// <summary>Draws into the current Raylib target of the given size in pixels; called between BeginDrawing and EndDrawing.</summary>
     public void Render(World world, int width, int height)
     {

@@ -64,15 +64,22 @@ public sealed partial class Mesh
     /// <summary>Bumped on every change.</summary>
     public int Version { get; private set; }
 
+    /// <summary>What changed since a backend's copy: a changed topology needs a new upload, a changed channel only its buffer.</summary>
+    internal MeshVersions Versions => versions;
+
+    private MeshVersions versions;
+
     /// <summary>Moves the vertices in place (same count), e.g. to deform the mesh; bounds follow.</summary>
     public void SetVertices(ReadOnlySpan<Vector3> newVertices, bool recalculateNormals = false)
     {
         RequireSameCount(newVertices.Length, "vertices");
         RequireFinite(newVertices);
         newVertices.CopyTo(vertices);
+        versions.Positions++;
         if (recalculateNormals)
         {
             ComputeNormals();
+            versions.Normals++;
         }
 
         Bounds = ComputeBounds(vertices);
@@ -83,6 +90,7 @@ public sealed partial class Mesh
     {
         RequireSameCount(newNormals.Length, "normals");
         newNormals.CopyTo(normals);
+        versions.Normals++;
         Version++;
     }
 
@@ -90,12 +98,14 @@ public sealed partial class Mesh
     {
         RequireSameCount(newUvs.Length, "UVs");
         newUvs.CopyTo(uvs);
+        versions.Uvs++;
         Version++;
     }
 
     /// <summary>Sets the vertex colours (one per vertex), or removes them with an empty span.</summary>
     public void SetColors(ReadOnlySpan<Color> newColors)
     {
+        var hadColors = colors is not null;
         if (newColors.IsEmpty)
         {
             colors = null;
@@ -107,6 +117,13 @@ public sealed partial class Mesh
             newColors.CopyTo(colors);
         }
 
+        // Gaining or losing the colour channel changes the buffers a backend holds, not only their contents.
+        if (hadColors != colors is not null)
+        {
+            versions.Topology++;
+        }
+
+        versions.Colors++;
         Version++;
     }
 
@@ -127,6 +144,7 @@ public sealed partial class Mesh
         }
 
         Bounds = ComputeBounds(vertices);
+        versions.Topology++;
         Version++;
     }
 
@@ -134,6 +152,7 @@ public sealed partial class Mesh
     public void RecalculateNormals()
     {
         ComputeNormals();
+        versions.Normals++;
         Version++;
     }
 
@@ -229,4 +248,14 @@ public sealed partial class Mesh
             throw new ArgumentException($"The mesh has {vertices.Length} vertices but {count} {channel} were given; use Set to change the vertex count.", channel);
         }
     }
+}
+
+/// <summary>Change counters of a mesh's topology (vertex count, triangles, which channels exist) and of each channel.</summary>
+internal struct MeshVersions
+{
+    public int Topology;
+    public int Positions;
+    public int Normals;
+    public int Uvs;
+    public int Colors;
 }

@@ -134,6 +134,40 @@ public sealed class SceneRendererTests
         AssertPixel(camera.TargetTexture.GetPixel(24, 24), 0, 0, 0);
     }
 
+    [OpenGlFact]
+    public void AMeshThatMovesOrRecoloursItsVerticesIsRewrittenInPlaceAndANewShapeIsUploaded()
+    {
+        using var window = new OffscreenWindow(Size, Size);
+        using var host = new HeadlessHost(Size, Size);
+        using var renderer = new SceneRenderer();
+        var camera = AddCamera("camera", depth: 0f, new RenderTexture(Size, Size));
+        var box = AddBox("box", new Vector3(-1f, 0f, 0f), Color.White);
+        var mesh = box.Mesh!;
+        mesh.SetColors(Enumerable.Repeat(Color.Red, mesh.VertexCount).ToArray());
+        var pixels = camera.TargetTexture!;
+
+        camera.Render();
+        AssertPixel(pixels.GetPixel(20, 32), 255, 0, 0);
+        AssertPixel(pixels.GetPixel(44, 32), 26, 26, 26);
+        var uploads = renderer.MeshUploads;
+
+        var moved = mesh.Vertices.ToArray().Select(v => v + new Vector3(2f, 0f, 0f)).ToArray();
+        mesh.SetVertices(moved);
+        mesh.SetColors(Enumerable.Repeat(Color.Blue, mesh.VertexCount).ToArray());
+        camera.Render();
+        AssertPixel(pixels.GetPixel(20, 32), 26, 26, 26);
+        AssertPixel(pixels.GetPixel(44, 32), 0, 0, 255);
+        Assert.Equal(uploads, renderer.MeshUploads);
+
+        // A new shape (the same box with its own vertices, now without colours) is a new upload.
+        var shape = Mesh.Box(new Vector3(1f, 1f, 1f));
+        mesh.Set(shape.Vertices.ToArray().Select(v => v + new Vector3(1f, 0f, 0f)).ToArray(), shape.Triangles.ToArray());
+        camera.Render();
+        AssertPixel(pixels.GetPixel(32, 32), 255, 255, 255);
+        AssertPixel(pixels.GetPixel(44, 32), 26, 26, 26);
+        Assert.Equal(uploads + 1, renderer.MeshUploads);
+    }
+
     private static Camera BuildScene(out Material heightMaterial)
     {
         var camera = AddCamera("camera", depth: 0f, target: null);
