@@ -11,6 +11,8 @@ using RlShader = Raylib_cs.Shader;
 /// Cameras draw in order of depth; cameras with a target texture draw into it first, the others into the window.
 /// Each draws the visible renderers whose layer its culling mask holds, opaque ones first, then blended ones back to
 /// front, then the particles as camera-facing quads.
+/// A lone window camera keeps what stands still in a picture of its own (<see cref="StillLayer"/>): each frame copies
+/// that picture's colour and depth into the frame and draws only the rest over it, then puts the frame in the window.
 /// </summary>
 /// <remarks>
 /// The scene's space is left-handed (+z forward) and OpenGL's is right-handed (looking down −z). Model and view
@@ -30,6 +32,11 @@ public sealed unsafe class SceneRenderer : IDisposable, IRenderBackend
     private readonly GpuTextures textures = new();
     private readonly List<Camera> cameraOrder = new();
     private readonly List<DrawItem> drawItems = new();
+    private readonly StillLayer stillLayer = new();
+    private readonly LayerTargets layerTargets = new();
+    private int[] frameKey = new int[64];
+    private int[] values = new int[32];
+    private object?[] references = new object?[8];
     private RlMaterial material;
     private RlShader defaultMaterialShader;
     private bool materialLoaded;
@@ -38,7 +45,17 @@ public sealed unsafe class SceneRenderer : IDisposable, IRenderBackend
     private long frame;
     private bool disposed;
 
-    private readonly record struct DrawItem(MeshRenderer Renderer, int MaterialIndex, int Queue, float Distance);
+    private readonly record struct DrawItem(MeshRenderer Renderer, int MaterialIndex, int Queue, float Distance)
+    {
+        public StillLayer.Track? Track { get; init; }
+    }
+
+    private enum Pass
+    {
+        Everything,
+        StillOnly,
+        MovingOnly,
+    }
 
     /// <summary>Serves <see cref="Camera.Render"/> for the running world from now on, if there is one.</summary>
     public SceneRenderer()
@@ -51,6 +68,12 @@ public sealed unsafe class SceneRenderer : IDisposable, IRenderBackend
 
     /// <summary>Whole-mesh uploads so far; a mesh that only moves its vertices rewrites its buffers instead.</summary>
     internal int MeshUploads => meshes.Uploads;
+
+    /// <summary>Whether a lone window camera keeps its still renderers in a picture (on unless turned off, e.g. to compare).</summary>
+    internal bool KeepsStillLayer { get; set; } = true;
+
+    /// <summary>The still layer of the window camera, for tests.</summary>
+    internal StillLayer StillLayer => stillLayer;
 
     /// <summary>Draws into the current Raylib target of the given size in pixels; called between BeginDrawing and EndDrawing.</summary>
     public void Render(World world, int width, int height)
@@ -68,9 +91,25 @@ public sealed unsafe class SceneRenderer : IDisposable, IRenderBackend
             }
         }
 
+        var windowCameras = 0;
         foreach (var camera in cameraOrder)
         {
-            if (camera.TargetTexture is null)
+            windowCameras += camera.TargetTexture is null ? 1 : 0;
+        }
+
+        foreach (var camera in cameraOrder)
+        {
+            if (camera.TargetTexture is not null)
+            {
+                continue;
+            }
+
+            // Later cameras would draw over the window's own depth, which the layer's frame does not fill.
+            if (KeepsStillLayer && windowCameras == 1 && camera.ClearFlags == CameraClearFlags.SolidColor)
+            {
+                DrawWithStillLayer(camera, width, height);
+            }
+            else
             {
                 DrawCamera(camera, width, height);
             }
@@ -80,6 +119,7 @@ public sealed unsafe class SceneRenderer : IDisposable, IRenderBackend
         {
             meshes.Evict(frame - KeepUnusedFrames);
             textures.Evict(frame - KeepUnusedFrames);
+            stillLayer.ForgetUnseen();
         }
     }
 
@@ -123,6 +163,7 @@ public sealed unsafe class SceneRenderer : IDisposable, IRenderBackend
         meshes.Dispose();
         textures.Dispose();
         shaders.Dispose();
+        layerTargets.Dispose();
         if (materialLoaded)
         {
             // UnloadMaterial frees the shader and textures it points at unless they are Raylib's defaults.
@@ -184,9 +225,54 @@ public sealed unsafe class SceneRenderer : IDisposable, IRenderBackend
 
     private void DrawCamera(Camera camera, int width, int height)
     {
+        CollectDrawItems(camera);
+        DrawPass(camera, width, height, Pass.Everything, clear: true);
+    }
+
+    private void DrawWithStillLayer(Camera camera, int width, int height)
+    {
+        CollectDrawItems(camera);
+        var plan = ObserveStillness(camera, width, height);
+        if (plan == StillLayerPlan.DrawDirectly)
+        {
+            DrawPass(camera, width, height, Pass.Everything, clear: true);
+            return;
+        }
+
+        if (layerTargets.Ensure(width, height))
+        {
+            stillLayer.Invalidate();
+            if (stillLayer.Plan() == StillLayerPlan.DrawDirectly)
+            {
+                DrawPass(camera, width, height, Pass.Everything, clear: true);
+                return;
+            }
+
+            plan = StillLayerPlan.Rebuild;
+        }
+
+        if (plan == StillLayerPlan.Rebuild)
+        {
+            Raylib.BeginTextureMode(layerTargets.Still);
+            DrawPass(camera, width, height, Pass.StillOnly, clear: true);
+            Raylib.EndTextureMode();
+        }
+
+        Raylib.BeginTextureMode(layerTargets.Frame);
+        layerTargets.CopyStillIntoFrame();
+        DrawPass(camera, width, height, Pass.MovingOnly, clear: false);
+        Raylib.EndTextureMode();
+        layerTargets.PresentFrame();
+    }
+
+    private void DrawPass(Camera camera, int width, int height, Pass pass, bool clear)
+    {
         EnsureMaterial();
         Rlgl.DrawRenderBatchActive();
-        Clear(camera);
+        if (clear)
+        {
+            Clear(camera);
+        }
 
         // Saved and put back by hand: Raylib's matrix stack does not keep the model-view matrix.
         var previousProjection = Rlgl.GetMatrixProjection();
@@ -195,13 +281,18 @@ public sealed unsafe class SceneRenderer : IDisposable, IRenderBackend
         Rlgl.SetMatrixModelView(Matrix4x4.Transpose(camera.WorldToCameraMatrix));
         Rlgl.EnableDepthTest();
 
-        CollectDrawItems(camera);
         foreach (var item in drawItems)
         {
-            DrawItemNow(item);
+            if (pass == Pass.Everything || (item.Track is { } track && stillLayer.InLayer(track)) == (pass == Pass.StillOnly))
+            {
+                DrawItemNow(item);
+            }
         }
 
-        DrawParticles(camera);
+        if (pass != Pass.StillOnly)
+        {
+            DrawParticles(camera);
+        }
 
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableDepthMask();
@@ -211,6 +302,134 @@ public sealed unsafe class SceneRenderer : IDisposable, IRenderBackend
         Rlgl.DisableDepthTest();
         Rlgl.SetMatrixProjection(previousProjection);
         Rlgl.SetMatrixModelView(previousModelView);
+    }
+
+    /// <summary>Tells the still layer what each collected renderer draws this frame and gives every item its track.</summary>
+    private StillLayerPlan ObserveStillness(Camera camera, int width, int height)
+    {
+        var keyLength = 0;
+        AddMatrix(ref frameKey, ref keyLength, camera.WorldToCameraMatrix);
+        AddMatrix(ref frameKey, ref keyLength, camera.Projection(height > 0 ? (float)width / height : 1f));
+        AddColor(ref frameKey, ref keyLength, camera.BackgroundColor);
+        Add(ref frameKey, ref keyLength, width);
+        Add(ref frameKey, ref keyLength, height);
+        var light = registry!.MainLight;
+        if (light is not null)
+        {
+            AddVector(ref frameKey, ref keyLength, light.Direction);
+            AddColor(ref frameKey, ref keyLength, light.Color);
+            Add(ref frameKey, ref keyLength, BitConverter.SingleToInt32Bits(light.Intensity));
+        }
+
+        AddColor(ref frameKey, ref keyLength, registry.AmbientColor);
+        stillLayer.BeginFrame(frame, frameKey.AsSpan(0, keyLength));
+
+        for (var i = 0; i < drawItems.Count; i++)
+        {
+            var renderer = drawItems[i].Renderer;
+            var qualifies = Describe(renderer, out var valueCount, out var referenceCount);
+            drawItems[i] = drawItems[i] with
+            {
+                Track = stillLayer.Observe(renderer, values.AsSpan(0, valueCount), references.AsSpan(0, referenceCount), qualifies),
+            };
+        }
+
+        return stillLayer.Plan();
+    }
+
+    /// <summary>
+    /// Fills <see cref="values"/> and <see cref="references"/> with everything the renderer's draws depend on besides
+    /// its placement; false when they can never be kept (blended, see-through, animated by time, drawn from a camera).
+    /// </summary>
+    private bool Describe(MeshRenderer renderer, out int valueCount, out int referenceCount)
+    {
+        valueCount = 0;
+        referenceCount = 0;
+        var qualifies = true;
+        var mesh = renderer.Mesh!;
+        AddReference(mesh, ref referenceCount);
+        Add(ref values, ref valueCount, mesh.Version);
+        for (var i = 0; i < renderer.MaterialCount; i++)
+        {
+            var source = renderer.GetSharedMaterial(i);
+            AddReference(source, ref referenceCount);
+            if (source is null)
+            {
+                continue;
+            }
+
+            var compiled = shaders.Get(source.Shader);
+            AddReference(compiled, ref referenceCount);
+            var texture = source.MainTexture;
+            AddReference(texture, ref referenceCount);
+            Add(ref values, ref valueCount, texture?.Version ?? 0);
+            Add(ref values, ref valueCount, source.RenderQueue);
+            var color = renderer.ResolveColor(i, colorId);
+            AddColor(ref values, ref valueCount, color);
+            foreach (var (id, _) in compiled.Floats)
+            {
+                Add(ref values, ref valueCount, BitConverter.SingleToInt32Bits(renderer.ResolveFloat(i, id)));
+            }
+
+            foreach (var (id, _) in compiled.Colors)
+            {
+                AddColor(ref values, ref valueCount, renderer.ResolveColor(i, id));
+            }
+
+            qualifies &= source.RenderQueue < Platform.Material.TransparentQueue
+                && compiled.Source.Blend == Platform.BlendMode.Opaque
+                && compiled.TimeLocation < 0
+                && color.A >= 1f
+                && texture is not RenderTexture;
+        }
+
+        return qualifies;
+    }
+
+    private void AddReference(object? reference, ref int count)
+    {
+        if (count == references.Length)
+        {
+            Array.Resize(ref references, count * 2);
+        }
+
+        references[count++] = reference;
+    }
+
+    private static void Add(ref int[] buffer, ref int count, int value)
+    {
+        if (count == buffer.Length)
+        {
+            Array.Resize(ref buffer, count * 2);
+        }
+
+        buffer[count++] = value;
+    }
+
+    private static void AddColor(ref int[] buffer, ref int count, Platform.Color color)
+    {
+        Add(ref buffer, ref count, BitConverter.SingleToInt32Bits(color.R));
+        Add(ref buffer, ref count, BitConverter.SingleToInt32Bits(color.G));
+        Add(ref buffer, ref count, BitConverter.SingleToInt32Bits(color.B));
+        Add(ref buffer, ref count, BitConverter.SingleToInt32Bits(color.A));
+    }
+
+    private static void AddVector(ref int[] buffer, ref int count, Vector3 vector)
+    {
+        Add(ref buffer, ref count, BitConverter.SingleToInt32Bits(vector.X));
+        Add(ref buffer, ref count, BitConverter.SingleToInt32Bits(vector.Y));
+        Add(ref buffer, ref count, BitConverter.SingleToInt32Bits(vector.Z));
+    }
+
+    private static void AddMatrix(ref int[] buffer, ref int count, Matrix4x4 matrix)
+    {
+        for (var row = 0; row < 4; row++)
+        {
+            for (var column = 0; column < 4; column++)
+            {
+                Add(ref buffer, ref count, BitConverter.SingleToInt32Bits(matrix[row, column]));
+            }
+        }
     }
 
     private static void Clear(Camera camera)

@@ -13,7 +13,9 @@ internal static class DesktopWindow
     /// <summary>Opens the window; false when no window or OpenGL context could be created.</summary>
     public static bool Open(DesktopOptions options)
     {
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
+        // No multisampled window: the scene is drawn off screen (SceneRenderer's still layer), and under software
+        // OpenGL 4× multisampling alone took longer than the whole rest of an empty frame.
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
         RaylibLog.OpeningWindow = true;
         try
         {

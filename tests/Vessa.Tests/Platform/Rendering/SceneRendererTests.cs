@@ -168,6 +168,84 @@ public sealed class SceneRendererTests
         Assert.Equal(uploads + 1, renderer.MeshUploads);
     }
 
+    [OpenGlFact]
+    public void TheStillLayerShowsTheSameFramesAsDrawingEverythingWhileThingsStandMoveAndChange()
+    {
+        using var window = new OffscreenWindow(Size, Size);
+        using var host = new HeadlessHost(Size, Size);
+        using var layered = new SceneRenderer();
+        using var direct = new SceneRenderer { KeepsStillLayer = false };
+        var camera = AddCamera("camera", depth: 0f, target: null);
+        new SceneObject("sun").AddComponent<Light>().Intensity = 0.6f;
+        var still = AddBox("still", new Vector3(-1.2f, 1.2f, 0.5f), Color.Red, shader: Shader.Lit);
+        var other = AddBox("other still", new Vector3(1.2f, 1.2f, 0.5f), Color.Green);
+        var moving = AddBox("moving", new Vector3(0f, 0f, 0f), Color.Blue, size: 1.2f);
+        AddBox("see-through", new Vector3(0f, -1.2f, -0.5f), new Color(1f, 1f, 1f, 0.5f), shader: Shader.UnlitTransparent);
+        var frames = 0;
+
+        void Step(string what)
+        {
+            frames++;
+            moving.Transform.Position = new Vector3(MathF.Sin(frames * 0.2f), MathF.Cos(frames * 0.2f) * 0.3f, 0f);
+            var expected = Draw(direct, host.World);
+            var actual = Draw(layered, host.World);
+            Assert.True(expected.SequenceEqual(actual), $"{what}, frame {frames}: the layered frame differs from the direct one");
+        }
+
+        for (var i = 0; i < StillLayer.InitialPatience + 2; i++)
+        {
+            Step("standing");
+        }
+
+        Assert.Equal(2, layered.StillLayer.MemberCount); // the two still boxes: not the moving one, not the blended one
+        var builds = layered.StillLayer.Builds;
+        for (var i = 0; i < 5; i++)
+        {
+            Step("standing on");
+        }
+
+        Assert.Equal(builds, layered.StillLayer.Builds);
+
+        still.SharedMaterial!.Color = Color.Yellow;
+        Step("a still box recoloured");
+        other.Transform.Position += new Vector3(0f, -0.3f, 0f);
+        Step("a still box moved");
+        other.Enabled = false;
+        Step("a still box hidden");
+        camera.Transform.Position += new Vector3(0.2f, 0f, 0f);
+        Step("the camera moved");
+        Assert.True(layered.StillLayer.Builds > builds);
+    }
+
+    private static byte[] Draw(SceneRenderer renderer, World world)
+    {
+        Raylib.BeginDrawing();
+        Raylib.ClearBackground(Raylib_cs.Color.Black);
+        renderer.Render(world, Size, Size);
+        Rlgl.DrawRenderBatchActive();
+        var screen = Raylib.LoadImageFromScreen();
+        Raylib.EndDrawing();
+        try
+        {
+            var pixels = new byte[Size * Size * 3];
+            for (var y = 0; y < Size; y++)
+            {
+                for (var x = 0; x < Size; x++)
+                {
+                    var pixel = Raylib.GetImageColor(screen, x, y);
+                    var offset = (y * Size + x) * 3;
+                    (pixels[offset], pixels[offset + 1], pixels[offset + 2]) = (pixel.R, pixel.G, pixel.B);
+                }
+            }
+
+            return pixels;
+        }
+        finally
+        {
+            Raylib.UnloadImage(screen);
+        }
+    }
+
     private static Camera BuildScene(out Material heightMaterial)
     {
         var camera = AddCamera("camera", depth: 0f, target: null);

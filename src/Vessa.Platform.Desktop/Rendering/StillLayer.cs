@@ -1,0 +1,241 @@
+using System.Numerics;
+using System.Runtime.InteropServices;
+
+namespace Vessa.Platform.Desktop;
+
+/// <summary>What the still layer asks of a frame.</summary>
+internal enum StillLayerPlan
+{
+    /// <summary>Nothing has stood still long enough: draw every renderer straight into the window.</summary>
+    DrawDirectly,
+
+    /// <summary>The layer's picture is stale or can take in more renderers: draw its renderers into it again.</summary>
+    Rebuild,
+
+    /// <summary>The layer's picture is good: copy it and draw only the others.</summary>
+    Reuse,
+}
+
+/// <summary>
+/// Decides which renderers of a window camera stand still, so their picture (colour and depth) can be kept and only what
+/// moves is drawn each frame. A renderer joins the layer once what it draws — placement, mesh, material values,
+/// textures — has not changed for its patience (half a second at first); the layer's picture is drawn again when a
+/// member changes, goes away or stops qualifying, when the camera, the light or the target size change, or (at most
+/// every <see cref="FramesBetweenJoins"/> frames) when more renderers can join. A member that changes is dropped and
+/// waits twice as long before it may join again, so something that moves now and then does not redraw the layer often.
+/// </summary>
+/// <remarks>
+/// Pure bookkeeping, without GPU calls. Values are compared bit for bit (a NaN equals itself), references by identity.
+/// The caller observes each drawn renderer once a frame between <see cref="BeginFrame"/> and <see cref="Plan"/>.
+/// </remarks>
+internal sealed class StillLayer
+{
+    public const int InitialPatience = 30;
+    public const int MaxPatience = 3840;
+    public const int FramesBetweenJoins = 30;
+    private const int ForgetAfterFrames = 600;
+
+    private readonly Dictionary<Renderer, Track> tracks = new(ReferenceEqualityComparer.Instance);
+    private readonly List<Renderer> forgotten = new();
+    private int[] key = [];
+    private long frame;
+    private long lastBuild = long.MinValue / 2;
+    private int generation;
+    private int memberCount;
+    private int membersSeen;
+    private int candidates;
+    private bool valid;
+
+    /// <summary>A renderer as the layer follows it.</summary>
+    internal sealed class Track
+    {
+        public int TransformVersion = int.MinValue;
+        public Matrix4x4 Matrix;
+        public int[] Values = [];
+        public object?[] References = [];
+        public long StillSince;
+        public int Patience = InitialPatience;
+        public int Generation = -1;
+        public long SeenFrame = -1;
+        public bool Qualifies;
+    }
+
+    /// <summary>How many renderers the current picture holds.</summary>
+    public int MemberCount => valid ? memberCount : 0;
+
+    /// <summary>How many times the picture has been drawn.</summary>
+    public int Builds { get; private set; }
+
+    /// <summary>
+    /// Starts a frame. <paramref name="frameKey"/> holds everything that, changed, changes every pixel of the picture:
+    /// camera placement and projection, background, light, target size.
+    /// </summary>
+    public void BeginFrame(long frameNumber, ReadOnlySpan<int> frameKey)
+    {
+        frame = frameNumber;
+        membersSeen = 0;
+        candidates = 0;
+        if (!frameKey.SequenceEqual(key))
+        {
+            key = frameKey.ToArray();
+            valid = false;
+        }
+    }
+
+    /// <summary>
+    /// Notes what <paramref name="renderer"/> draws this frame: its values (bits of colours, floats, versions) and the
+    /// objects it draws with (mesh, materials, textures). <paramref name="qualifies"/> is false for what can never be
+    /// kept (blended, animated by time). Returns the renderer's track, which says after <see cref="Plan"/> whether it
+    /// is in the layer.
+    /// </summary>
+    public Track Observe(Renderer renderer, ReadOnlySpan<int> values, ReadOnlySpan<object?> references, bool qualifies)
+    {
+        if (!tracks.TryGetValue(renderer, out var track))
+        {
+            track = new Track { StillSince = frame };
+            tracks.Add(renderer, track);
+        }
+
+        if (track.SeenFrame == frame)
+        {
+            return track;
+        }
+
+        var changed = track.SeenFrame != frame - 1;
+        track.SeenFrame = frame;
+
+        var transform = renderer.Transform;
+        if (transform.Version != track.TransformVersion)
+        {
+            var matrix = transform.LocalToWorldMatrix;
+            changed |= !MemoryMarshal.AsBytes(new ReadOnlySpan<Matrix4x4>(in matrix)).SequenceEqual(MemoryMarshal.AsBytes(new ReadOnlySpan<Matrix4x4>(in track.Matrix)));
+            track.Matrix = matrix;
+            track.TransformVersion = transform.Version;
+        }
+
+        if (!values.SequenceEqual(track.Values))
+        {
+            changed = true;
+            CopyInto(ref track.Values, values);
+        }
+
+        if (!SameReferences(references, track.References))
+        {
+            changed = true;
+            CopyInto(ref track.References, references);
+        }
+
+        var member = valid && track.Generation == generation;
+        if (changed || !qualifies)
+        {
+            track.StillSince = frame;
+            if (member)
+            {
+                valid = false;
+                if (changed)
+                {
+                    track.Patience = Math.Min(track.Patience * 2, MaxPatience);
+                }
+            }
+        }
+        else if (member)
+        {
+            membersSeen++;
+        }
+        else if (frame - track.StillSince >= track.Patience)
+        {
+            candidates++;
+        }
+
+        track.Qualifies = qualifies;
+        return track;
+    }
+
+    /// <summary>Ends the observations of the frame and says what to draw.</summary>
+    public StillLayerPlan Plan()
+    {
+        if (valid && membersSeen != memberCount)
+        {
+            valid = false; // a member was not drawn this frame
+        }
+
+        if (valid && (candidates == 0 || frame - lastBuild < FramesBetweenJoins))
+        {
+            return StillLayerPlan.Reuse;
+        }
+
+        generation++;
+        memberCount = 0;
+        foreach (var track in tracks.Values)
+        {
+            if (track.SeenFrame == frame && track.Qualifies && frame - track.StillSince >= track.Patience)
+            {
+                track.Generation = generation;
+                memberCount++;
+            }
+        }
+
+        valid = memberCount > 0;
+        if (!valid)
+        {
+            return StillLayerPlan.DrawDirectly;
+        }
+
+        lastBuild = frame;
+        Builds++;
+        return StillLayerPlan.Rebuild;
+    }
+
+    /// <summary>True when the renderer of <paramref name="track"/> is drawn into the layer's picture, not each frame.</summary>
+    public bool InLayer(Track track) => valid && track.Generation == generation;
+
+    /// <summary>Drops the picture: the next frame draws it again (the target was lost or resized).</summary>
+    public void Invalidate() => valid = false;
+
+    /// <summary>Forgets renderers not drawn for a while, so gone objects are not held.</summary>
+    public void ForgetUnseen()
+    {
+        foreach (var (renderer, track) in tracks)
+        {
+            if (frame - track.SeenFrame > ForgetAfterFrames)
+            {
+                forgotten.Add(renderer);
+            }
+        }
+
+        foreach (var renderer in forgotten)
+        {
+            tracks.Remove(renderer);
+        }
+
+        forgotten.Clear();
+    }
+
+    private static bool SameReferences(ReadOnlySpan<object?> a, object?[] b)
+    {
+        if (a.Length != b.Length)
+        {
+            return false;
+        }
+
+        for (var i = 0; i < a.Length; i++)
+        {
+            if (!ReferenceEquals(a[i], b[i]))
+            {
+                return false;
+            }
+        }
+
+        return true;
+    }
+
+    private static void CopyInto<T>(ref T[] target, ReadOnlySpan<T> source)
+    {
+        if (target.Length != source.Length)
+        {
+            target = new T[source.Length];
+        }
+
+        source.CopyTo(target);
+    }
+}
