@@ -1,6 +1,7 @@
 using System.Numerics;
 using Vessa.Platform;
 using Vessa.Platform.Ui;
+using SafeAreaCanvas;
 using Vessa.Quorrel;
 
 namespace Vessa;
@@ -26,9 +27,13 @@ public static class MainGameUiSceneBuilder
         var canvas = UiFactory.CreateCanvas("MainGameUi Canvas", ReferenceResolution, 0f, CanvasSortOrder);
         canvas.AddComponent<CanvasMatchBySize>().Apply();
 
-        var title = TitleScreenBuilder.Build(canvas);
-        var main = InGameScreenBuilder.Build(canvas);
-        var result = ResultScreenBuilder.Build(canvas);
+        // The screens sit in the screen's safe area, which follows the window's size.
+        var safeArea = UiFactory.CreatePanel("SafeArea", canvas);
+        canvas.AddComponent<SetCanvasBounds>().panel = safeArea;
+
+        var title = TitleScreenBuilder.Build(safeArea);
+        var main = InGameScreenBuilder.Build(safeArea);
+        var result = ResultScreenBuilder.Build(safeArea);
         title.SceneObject.SetActive(false);
         main.SceneObject.SetActive(false);
         result.SceneObject.SetActive(false);
@@ -49,7 +54,7 @@ internal static class TitleScreenBuilder
     public const string Subtitle = "Saw the log together!";
     public const string NextLabel = "next";
 
-    public static TitleUI Build(Canvas canvas)
+    public static TitleUI Build(Component canvas)
     {
         var screen = UiFactory.CreatePanel("Title", canvas);
         var title = screen.AddComponent<TitleUI>();
@@ -103,7 +108,7 @@ internal static class InGameScreenBuilder
 {
     public const string TutorialText = "Hold to saw, release to pass the saw!";
 
-    public static MainUI Build(Canvas canvas)
+    public static MainUI Build(Component canvas)
     {
         var screen = UiFactory.CreatePanel("InGame", canvas);
         var main = screen.AddComponent<MainUI>();
@@ -197,7 +202,7 @@ internal static class ResultScreenBuilder
     public const string NextLabel = "next";
     public const string RetryLabel = "retry";
 
-    public static ResultUI Build(Canvas canvas)
+    public static ResultUI Build(Component canvas)
     {
         var screen = UiFactory.CreatePanel("Result", canvas);
         var result = screen.AddComponent<ResultUI>();
