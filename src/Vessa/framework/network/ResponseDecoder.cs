@@ -93,26 +93,34 @@ public sealed class ComposeRightBodyResponseDecoder : IResponseDecoder
 }
 
 /// <summary>
-/// The innermost decoder: reads the body now as UTF-8 text; <see cref="IDecodedData.Get{T}"/> parses it (the NUL
-/// characters of the cipher's padding after the object are ignored). Text that is not JSON of the record fails
-/// with <see cref="ClientErrorType.FailedParse"/>.
+/// The innermost decoder: reads the body now as UTF-8 JSON; <see cref="IDecodedData.Get{T}"/> parses its first value and
+/// ignores whatever follows its end (the NUL bytes left by the cipher's padding). A body that is not JSON of the record
+/// fails with <see cref="ClientErrorType.FailedParse"/>.
 /// </summary>
 public sealed class JsonDecoder : IResponseDecoder
 {
+    private static readonly JsonReaderOptions ReaderOptions = new()
+    {
+        AllowMultipleValues = true,
+        CommentHandling = JsonCommentHandling.Skip,
+        AllowTrailingCommas = true,
+    };
+
     public IDecodedData Decode(IHttpData resData)
     {
         ArgumentNullException.ThrowIfNull(resData);
-        var text = Encoding.UTF8.GetString(resData.GetBody());
-        return new AnonymousDecodedData(type => Parse(text, type), () => text);
+        var body = resData.GetBody();
+        return new AnonymousDecodedData(type => Parse(body, type), () => Encoding.UTF8.GetString(body));
     }
 
-    private static object Parse(string text, Type type)
+    private static object Parse(byte[] body, Type type)
     {
         try
         {
-            return JsonText.FromJson(text, type) ?? throw new NetworkException(ClientErrorType.FailedParse);
+            var reader = new Utf8JsonReader(body, ReaderOptions);
+            return JsonSerializer.Deserialize(ref reader, type, JsonText.Options) ?? throw new NetworkException(ClientErrorType.FailedParse);
         }
-        catch (Exception exception) when (exception is JsonException or NotSupportedException or ArgumentException)
+        catch (Exception exception) when (exception is JsonException or NotSupportedException or ArgumentException or InvalidOperationException)
         {
             // The parser's message quotes the decrypted text, which holds secrets: it is not passed on.
             throw new NetworkException(ClientErrorType.FailedParse);

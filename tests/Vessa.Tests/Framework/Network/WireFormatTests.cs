@@ -118,6 +118,14 @@ public sealed class WireFormatTests
     }
 
     [Fact]
+    public void TheReaderIgnoresWhateverFollowsTheObject()
+    {
+        using var world = new NetworkWorld();
+        var data = Decode(Response(WireBytes.Seal("""{"timestamp":3,"message":"m"} trailing text {""", Key40), Key40), Key40);
+        Assert.Equal((3L, "m"), (data.Get<GateOpen.ResponseBody>()!.Timestamp, data.Get<GateOpen.ResponseBody>()!.Message));
+    }
+
+    [Fact]
     public void ADecompressedBodyLongerThanOneReadChunkComesBackWhole()
     {
         var text = Encoding.ASCII.GetBytes(string.Concat(Enumerable.Range(0, 900).Select(i => i.ToString("D4"))));
@@ -136,6 +144,8 @@ public sealed class WireFormatTests
         { "cipher not whole blocks", ClientErrorType.FailedDecrypt },
         { "not JSON", ClientErrorType.FailedParse },
         { "JSON null", ClientErrorType.FailedParse },
+        { "JSON array", ClientErrorType.FailedParse },
+        { "empty JSON text", ClientErrorType.FailedParse },
         { "JSON of another shape", ClientErrorType.FailedParse },
     };
 
@@ -159,6 +169,8 @@ public sealed class WireFormatTests
             "cipher not whole blocks" => Response(raw(Convert.ToBase64String(new byte[16 + 7])), Key40),
             "not JSON" => Response(WireBytes.Seal("<html>oops</html>", Key40), Key40),
             "JSON null" => Response(WireBytes.Seal("null", Key40), Key40),
+            "JSON array" => Response(WireBytes.Seal("[1,2]", Key40), Key40),
+            "empty JSON text" => Response(WireBytes.Seal("  ", Key40), Key40),
             _ => Response(WireBytes.Seal("""{"timestamp":"not a number"}""", Key40), Key40),
         };
 
