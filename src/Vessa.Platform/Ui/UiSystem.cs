@@ -24,6 +24,7 @@ public sealed class UiSystem : IFrameSystem
     private World? world;
     private Selectable? selected;
     private Selectable? focused;
+    private bool keyboardTakenThisFrame;
     private bool orderDirty;
     private int nextRegistration;
 
@@ -72,6 +73,10 @@ public sealed class UiSystem : IFrameSystem
     /// elsewhere or it is deselected. Its <see cref="Selectable.OnKeyboard"/> runs every frame in the input phase.
     /// </summary>
     public Selectable? Selected => selected.IsAlive() && selected!.IsActiveAndEnabled ? selected : null;
+
+    /// <summary>A control has the keyboard: keys the game maps to actions of its own (Space as a press) belong to it.</summary>
+    /// <remarks>A key that ends a control's hold on the keyboard this frame (Enter ending an edit) still counts as taken.</remarks>
+    public bool KeyboardTaken => keyboardTakenThisFrame || (Selected is { TakesKeyboard: true } control && control.IsInteractable());
 
     /// <summary>Makes <paramref name="selectable"/> the control that takes the keyboard (none: no control).</summary>
     public void Select(Selectable? selectable)
@@ -556,10 +561,13 @@ public sealed class UiSystem : IFrameSystem
         }
 
         var target = Selected;
-        if (target is null || !target.IsInteractable())
+        keyboardTakenThisFrame = false;
+        if (target is null || !target.TakesKeyboard || !target.IsInteractable())
         {
             return;
         }
+
+        keyboardTakenThisFrame = true;
 
         try
         {

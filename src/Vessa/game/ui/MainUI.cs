@@ -131,7 +131,9 @@ public sealed class MainUI : Component
         var input = World.Input;
         if (!keyHeld)
         {
-            if ((input.GetKeyDown(Key.Space) || input.GetKeyDown(Key.Enter)) && tapArea.IsActiveAndEnabled && tapArea.RaycastTarget)
+            // Keys typed into a text field or meant for a switch of the developer tools are not presses.
+            if ((input.GetKeyDown(Key.Space) || input.GetKeyDown(Key.Enter)) && tapArea.IsActiveAndEnabled && tapArea.RaycastTarget
+                && !World.GetSystem<UiSystem>().KeyboardTaken)
             {
                 keyHeld = true;
                 keyDowns.OnNext(keyPointer);

@@ -40,7 +40,7 @@ public sealed class DebugConsoleOptions : INotifyPropertyChanged
         MainGameModel.IsHideAd = true;
         if (MainGameUiScene.Instance is { IsDestroyed: false } ui)
         {
-            ui.Main.DebugUi.SceneObject.SetActive(false);
+            ui.Main.HideDebugUi();
         }
     }
 
