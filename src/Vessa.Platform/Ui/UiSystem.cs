@@ -187,7 +187,7 @@ public sealed class UiSystem : IFrameSystem
     private void NavigateByKeyboard()
     {
         // A control that takes the keyboard (an input field, a slider) keeps every key to itself.
-        if (world is null || world.IsDisposed || selectables.Count == 0 || Selected is { } owner && owner.IsInteractable())
+        if (world is null || world.IsDisposed || selectables.Count == 0 || KeyboardTaken || Selected is { } owner && owner.IsInteractable())
         {
             return;
         }
