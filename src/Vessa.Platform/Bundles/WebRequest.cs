@@ -9,7 +9,11 @@ namespace Vessa.Platform;
 /// <see cref="AssetArchive"/> and, with a version hash, goes through the download cache: a URL cached in that version
 /// is read from the cache with no HTTP request, and a fresh download is stored there.
 /// </summary>
-/// <remarks>Disposing cancels a request still running; its outcome is then dropped.</remarks>
+/// <remarks>
+/// Local files (the read-only data folder) and archives found in the download cache are read on the main thread
+/// after the frame's updates, so such a request is done by the next frame; only HTTP runs on a worker thread.
+/// Disposing cancels a request still running; its outcome is then dropped.
+/// </remarks>
 public sealed class WebRequest : IDisposable
 {
     /// <summary>The largest answer accepted; a larger one ends as a network error.</summary>
@@ -18,6 +22,8 @@ public sealed class WebRequest : IDisposable
     private const int UnknownLengthScale = 64 * 1024;
 
     private readonly WebRequests requests;
+    private readonly MainThreadContext mainThread;
+    private volatile bool hasOutcome;
     private readonly CancellationTokenSource cancel = new();
     private readonly bool isArchive;
     private readonly Hash128 version;
@@ -34,12 +40,15 @@ public sealed class WebRequest : IDisposable
         this.isArchive = isArchive;
         this.version = version;
         requests.Add(this);
-        var mainThread = world.MainThread;
-        _ = Task.Run(async () =>
+        mainThread = world.MainThread;
+        if (!IsHttp(url) || (isArchive && requests.Cache.IsCached(url, version)))
         {
-            var outcome = await RunAsync(cancel.Token).ConfigureAwait(false);
-            mainThread.Post(static state => ((Outcome)state!).Request.Finish((Outcome)state!), outcome);
-        });
+            mainThread.Post(static state => ((WebRequest)state!).RunLocal(), this);
+        }
+        else
+        {
+            StartDownload();
+        }
     }
 
     public string Url { get; }
@@ -49,6 +58,9 @@ public sealed class WebRequest : IDisposable
 
     /// <summary>0 to 1: the share of the answer received (of its announced length, or growing towards 1 when none is announced); 1 once done.</summary>
     public float DownloadProgress => IsDone ? 1f : Volatile.Read(ref progress);
+
+    /// <summary>Whether the outcome is known (it reaches <see cref="IsDone"/> at the main thread's next turn); safe from any thread.</summary>
+    public bool HasOutcome => hasOutcome;
 
     /// <summary>Bytes of the answer received so far.</summary>
     public long ReceivedBytes => Interlocked.Read(ref receivedBytes);
@@ -115,50 +127,101 @@ public sealed class WebRequest : IDisposable
         IsDone = true;
     }
 
+    private void StartDownload()
+    {
+        _ = Task.Run(async () =>
+        {
+            var outcome = await RunAsync(cancel.Token).ConfigureAwait(false);
+            hasOutcome = true;
+            mainThread.Post(static state => ((Outcome)state!).Request.Finish((Outcome)state!), outcome);
+        });
+    }
+
+    private void RunLocal()
+    {
+        if (disposed)
+        {
+            return;
+        }
+
+        var outcome = new Outcome(this);
+        if (IsHttp(Url))
+        {
+            var cached = requests.Cache.Read(Url, version);
+            if (cached is not null && AssetArchive.TryOpen(cached, NameOf(Url), out _) is { } fromCache)
+            {
+                outcome.Archive = fromCache;
+                outcome.IsFromCache = true;
+                Interlocked.Exchange(ref receivedBytes, cached.Length);
+                hasOutcome = true;
+                Finish(outcome);
+                return;
+            }
+
+            // A damaged cache file is forgotten and downloaded again.
+            requests.Cache.Remove(Url, version);
+            StartDownload();
+            return;
+        }
+
+        try
+        {
+            var path = LocalPathOf(Url);
+            if (new FileInfo(path) is { Exists: true, Length: > MaxBytes } large)
+            {
+                throw new IOException($"{path} is {large.Length} bytes, larger than {MaxBytes}.");
+            }
+
+            var data = File.ReadAllBytes(path);
+            Interlocked.Exchange(ref receivedBytes, data.Length);
+            Complete(outcome, data);
+        }
+        catch (Exception exception) when (exception is IOException or UnauthorizedAccessException or NotSupportedException
+                                              or UriFormatException or ArgumentException)
+        {
+            outcome.IsNetworkError = true;
+            outcome.Error = exception.Message;
+        }
+
+        hasOutcome = true;
+        Finish(outcome);
+    }
+
+    private void Complete(Outcome outcome, byte[] data)
+    {
+        if (!isArchive)
+        {
+            outcome.Data = data;
+            return;
+        }
+
+        outcome.Archive = AssetArchive.TryOpen(data, NameOf(Url), out var archiveError);
+        outcome.ArchiveError = archiveError;
+        if (outcome.Archive is not null && version.IsValid && IsHttp(Url))
+        {
+            try
+            {
+                requests.Cache.Store(Url, version, data);
+            }
+            catch (Exception exception) when (exception is IOException or UnauthorizedAccessException)
+            {
+                EngineLog.Warning($"The download of {Url} couldn't be kept in the cache: {exception.Message}");
+            }
+        }
+    }
+
     private async Task<Outcome> RunAsync(CancellationToken token)
     {
         var outcome = new Outcome(this);
         try
         {
-            if (isArchive && version.IsValid && requests.Cache.Read(Url, version) is { } cached)
-            {
-                if (AssetArchive.TryOpen(cached, NameOf(Url), out _) is { } fromCache)
-                {
-                    outcome.Archive = fromCache;
-                    outcome.IsFromCache = true;
-                    Interlocked.Exchange(ref receivedBytes, cached.Length);
-                    return outcome;
-                }
-
-                // A damaged cache file is forgotten and downloaded again.
-                requests.Cache.Remove(Url, version);
-            }
-
-            var data = IsHttp(Url) ? await DownloadAsync(outcome, token).ConfigureAwait(false) : await ReadFileAsync(token).ConfigureAwait(false);
+            var data = await DownloadAsync(outcome, token).ConfigureAwait(false);
             if (data is null)
             {
                 return outcome;
             }
 
-            if (!isArchive)
-            {
-                outcome.Data = data;
-                return outcome;
-            }
-
-            outcome.Archive = AssetArchive.TryOpen(data, NameOf(Url), out var archiveError);
-            outcome.ArchiveError = archiveError;
-            if (outcome.Archive is not null && version.IsValid)
-            {
-                try
-                {
-                    requests.Cache.Store(Url, version, data);
-                }
-                catch (Exception exception) when (exception is IOException or UnauthorizedAccessException)
-                {
-                    EngineLog.Warning($"The download of {Url} couldn't be kept in the cache: {exception.Message}");
-                }
-            }
+            Complete(outcome, data);
         }
         catch (OperationCanceledException) when (token.IsCancellationRequested)
         {
@@ -191,13 +254,6 @@ public sealed class WebRequest : IDisposable
         var length = response.Content.Headers.ContentLength;
         await using var body = await response.Content.ReadAsStreamAsync(token).ConfigureAwait(false);
         return await ReadAllAsync(body, length, token).ConfigureAwait(false);
-    }
-
-    private async Task<byte[]?> ReadFileAsync(CancellationToken token)
-    {
-        var path = LocalPathOf(Url);
-        await using var file = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 81920, useAsync: true);
-        return await ReadAllAsync(file, file.Length, token).ConfigureAwait(false);
     }
 
     private async Task<byte[]> ReadAllAsync(Stream source, long? length, CancellationToken token)

@@ -1,0 +1,122 @@
+using Vessa.Platform;
+using Vessa.Tests.Framework.AssetBundle;
+
+namespace Vessa.Tests.Tools;
+
+public sealed class AssetToolTests
+{
+    [Fact]
+    public void TheToolPublishesArchivesAndAManifestWithTheirHashesSizesAndDependencies()
+    {
+        using var tree = new AssetTree()
+            .Archive("shared", [], ("colors.json", """{"sky":1}"""))
+            .Archive("ui/icons", ["shared"], ("play.txt", "▶"))
+            .Archive("field", ["ui/icons", "shared"], ("layout.json", "{}"), ("notes/readme.txt", "hello"))
+            .Build();
+
+        var manifest = tree.Manifest();
+        Assert.Equal(["shared", "ui/icons", "field"], manifest.GetAllAssetBundles());
+        Assert.Equal(["ui/icons", "shared"], manifest.GetDirectDependencies("field"));
+        var field = tree.ArchiveBytes("field");
+        Assert.Equal(Hash128.Compute(field), manifest.GetAssetBundleHash("field"));
+        Assert.Equal(field.LongLength, manifest.GetAssetBundleFileSize("field"));
+        Assert.Equal(["layout.json", "notes/readme.txt"], AssetArchive.Open(field, "field").GetAllAssetNames());
+        Assert.True(File.Exists(Path.Combine(tree.PlatformOutput, "ui", "icons")));
+        Assert.Contains($"field: 2 assets, {field.Length} bytes, {Hash128.Compute(field)}", tree.ToolOutput);
+    }
+
+    [Fact]
+    public void TheSameFilesGiveTheSameHashAndARebuildReplacesThePlatformFolder()
+    {
+        using var tree = new AssetTree().Archive("field", [], ("a.txt", "1")).Build();
+        var first = tree.Manifest().GetAssetBundleHash("field");
+        File.WriteAllText(Path.Combine(tree.PlatformOutput, "stale"), "left from an older build");
+
+        tree.Build();
+
+        Assert.Equal(first, tree.Manifest().GetAssetBundleHash("field"));
+        Assert.False(File.Exists(Path.Combine(tree.PlatformOutput, "stale")));
+        Assert.Equal(["bundles"], Directory.GetDirectories(tree.Output).Select(Path.GetFileName));
+    }
+
+    [Fact]
+    public void ExtensionsAndThePlatformNameShapeTheFileNames()
+    {
+        using var tree = new AssetTree().Archive("field", [], ("a.txt", "1"));
+        Assert.Equal(0, tree.RunTool(["--platform", "Windows", "--extension", ".bundle", "--manifest-extension", ".gz"], out var error));
+
+        var folder = Path.Combine(tree.Output, AssetTree.Folder, AssetTree.Version, "Windows");
+        Assert.Equal(["CustomWindowsManifest.gz", "field.bundle"], Directory.GetFiles(folder).Select(Path.GetFileName).Order());
+        Assert.Empty(error);
+    }
+
+    public static TheoryData<string, Action<AssetTree>, string[], string> BadInputs => new()
+    {
+        { "a dependency that is not built", t => t.Archive("field", ["ghost"], ("a.txt", "1")), [], "\"ghost\", which is not built" },
+        { "a name listed twice", t => t.Archive("field", [], ("a.txt", "1")).Archive("field", [], ("b.txt", "2")), [], "listed twice" },
+        { "a capital letter", t => t.Archive("Field", [], ("a.txt", "1")), [], "not an archive name" },
+        { "a name that climbs", t => t.Archive("../field", [], ("a.txt", "1")), [], "not an archive name" },
+        { "a file where a folder is needed", t => t.Archive("ui", [], ("a.txt", "1")).Archive("ui/icons", [], ("b.txt", "2")), [], "clash" },
+        { "a cycle", t => t.Archive("a", ["b"], ("a.txt", "1")).Archive("b", ["a"], ("b.txt", "2")), [], "circle: a -> b -> a" },
+        { "an unknown platform", t => t.Archive("field", [], ("a.txt", "1")), ["--platform", "Amiga"], "use one of" },
+        { "a version that climbs", t => t.Archive("field", [], ("a.txt", "1")), ["--folder", ".."], "plain folder name" },
+    };
+
+    [Theory]
+    [MemberData(nameof(BadInputs))]
+    public void BadInputIsRefusedWithExitCode2AndLeavesThePublishedTreeAlone(string what, Action<AssetTree> setUp, string[] arguments, string message)
+    {
+        using var tree = new AssetTree().Archive("good", [], ("a.txt", "1")).Build();
+        var before = Snapshot(tree.Output);
+        var bad = new AssetTree();
+        try
+        {
+            Directory.CreateDirectory(bad.Output);
+            CopyFolder(tree.Output, bad.Output);
+            setUp(bad);
+
+            var code = bad.RunTool(arguments, out var error);
+
+            Assert.True(code == 2, what);
+            Assert.Contains(message, error);
+            Assert.Equal(before, Snapshot(bad.Output));
+        }
+        finally
+        {
+            bad.Dispose();
+        }
+    }
+
+    [Fact]
+    public void AMissingFolderOrListIsRefused()
+    {
+        using var tree = new AssetTree();
+        var stderr = new StringWriter();
+
+        Assert.Equal(2, AssetTool.AssetTool.Run(["build", Path.Combine(tree.Root, "nowhere"), tree.Output, "--version", "1"], TextWriter.Null, stderr));
+        Assert.Contains("no such input folder", stderr.ToString());
+        Assert.Equal(2, AssetTool.AssetTool.Run(["build", tree.Input, tree.Output, "--version", "1"], TextWriter.Null, stderr));
+        Assert.Contains("archives.json: no such file", stderr.ToString());
+        File.WriteAllText(Path.Combine(tree.Input, "archives.json"), """{"archives":[{"name":"field"}]}""");
+        Assert.Equal(2, AssetTool.AssetTool.Run(["build", tree.Input, tree.Output, "--version", "1"], TextWriter.Null, stderr));
+        Assert.Contains("does not exist", stderr.ToString());
+        Assert.False(Directory.Exists(tree.Output) && Directory.EnumerateFileSystemEntries(tree.Output).Any());
+    }
+
+    private static string[] Snapshot(string folder)
+        => Directory.GetFiles(folder, "*", SearchOption.AllDirectories)
+            .Select(f => Path.GetRelativePath(folder, f) + ":" + Convert.ToHexString(File.ReadAllBytes(f)))
+            .Concat(Directory.GetDirectories(folder, "*", SearchOption.AllDirectories).Select(d => Path.GetRelativePath(folder, d) + "/"))
+            .Order(StringComparer.Ordinal)
+            .ToArray();
+
+    private static void CopyFolder(string from, string to)
+    {
+        foreach (var file in Directory.GetFiles(from, "*", SearchOption.AllDirectories))
+        {
+            var target = Path.Combine(to, Path.GetRelativePath(from, file));
+            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+            File.Copy(file, target);
+        }
+    }
+}
