@@ -85,12 +85,15 @@ public sealed class AssetTree : IDisposable
     /// <summary>A headless host whose delivery configuration reads this tree as <paramref name="loadType"/>.</summary>
     public HeadlessHost Host(LoadType loadType, string? serverAddress = null, float timeOutSeconds = 5f, bool debugMode = true)
     {
+        // The data folder (and so the download cache) outlives the host, as an app's does between runs.
+        var data = Path.Combine(Root, "data");
+        Directory.CreateDirectory(data);
         var resources = Path.Combine(Root, "resources");
         Directory.CreateDirectory(resources);
         System.IO.File.WriteAllText(
             Path.Combine(resources, BasicConfig.ConfigName + ".json"),
             JsonSerializer.Serialize(new { isDebugMode = debugMode }));
-        var host = new HeadlessHost(resourcesFolder: resources);
+        var host = new HeadlessHost(dataFolder: data, resourcesFolder: resources);
         host.World.Resources.JsonReader = JsonText.FromJson;
         host.World.StreamingAssetsFolder = Output;
         host.World.Resources.Register(
