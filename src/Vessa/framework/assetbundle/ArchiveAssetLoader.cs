@@ -166,6 +166,9 @@ public abstract class ArchiveAssetLoader : OptimizedAssetLoaderBase
     /// <summary>The URL of a build's own manifest archive (the web variants add a time stamp so no cached copy is used).</summary>
     protected virtual string ManifestArchiveUrl(string url) => url;
 
+    /// <summary>The local calendar time "yyyyMMddHHmmss", so a time-stamped URL is never served from a cache.</summary>
+    protected string LocalStamp() => World.WallClock.GetLocalNow().ToString("yyyyMMddHHmmss", System.Globalization.CultureInfo.InvariantCulture);
+
     /// <summary>NotFound while the device can reach the internet, NotConnected while it cannot.</summary>
     protected static ErrorType ByReachability()
         => Application.InternetReachability == NetworkReachability.NotReachable ? ErrorType.NotConnected : ErrorType.NotFound;
@@ -195,7 +198,7 @@ public sealed class AssetLoaderFromWebRequest : ArchiveAssetLoader
         return request.Archive is null ? ErrorType.Null : ErrorType.None;
     }
 
-    protected override string ManifestArchiveUrl(string url) => url.AddQueryString("t", WallClock.LocalStamp());
+    protected override string ManifestArchiveUrl(string url) => url.AddQueryString("t", LocalStamp());
 }
 
 /// <summary>
@@ -220,7 +223,7 @@ public sealed class AssetLoaderFromLegacyRequest : ArchiveAssetLoader
         return !stalled && request.Archive is not null ? ErrorType.None : ErrorType.Null;
     }
 
-    protected override string ManifestArchiveUrl(string url) => url.AddQueryString("t", WallClock.LocalStamp());
+    protected override string ManifestArchiveUrl(string url) => url.AddQueryString("t", LocalStamp());
 }
 
 /// <summary>Archives from the read-only data folder shipped with the app, without the download cache; the facade's loader for <see cref="LoadType.StreamingAssets"/>.</summary>
