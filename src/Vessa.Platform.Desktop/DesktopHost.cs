@@ -60,14 +60,20 @@ public sealed class DesktopHost
             return DesktopExitCode.Failure;
         }
 
-        if (DisplayCheck.FindProblem() is { } problem)
+        if (DisplayCheck.FindProblem(out var heldDisplay) is { } problem)
         {
             EngineLog.Error($"The window could not be opened: {problem}");
             return DesktopExitCode.Failure;
         }
 
         RaylibLog.Install();
-        if (!DesktopWindow.Open(Options))
+        bool opened;
+        using (heldDisplay)
+        {
+            opened = DesktopWindow.Open(Options);
+        }
+
+        if (!opened)
         {
             EngineLog.Error("The window could not be opened: no display or no OpenGL 3.3 support (see the lines above).");
             DesktopWindow.Close();

@@ -60,8 +60,23 @@ public sealed class StartupCheckTests : IDisposable
 
         Assert.True(run.ExitCode == 1, $"exit code {run.ExitCode}\n{run.Errors}");
         var line = Assert.Single(ErrorLines(run));
-        Assert.StartsWith("[Error] The window could not be opened: ", line);
-        Assert.Contains("GLX", line);
+        Assert.True(line.StartsWith("[Error] The window could not be opened: ", StringComparison.Ordinal) && line.Contains("GLX", StringComparison.Ordinal), run.Errors);
+    }
+
+    /// <summary>
+    /// An X server whose last client leaves resets and refuses connections for a moment: launches one right after the
+    /// other, on a display nobody else uses, must each open their window all the same.
+    /// </summary>
+    [WindowFact]
+    public void QuickRelaunchesOnAResettingDisplayEachOpenTheWindow()
+    {
+        using var display = TestDisplay.Acquire();
+
+        for (var launch = 1; launch <= 6; launch++)
+        {
+            var run = AppProcess.Run(folder, Path.Combine(folder, "data"), display.Name, Timeout, "--frames", "1");
+            Assert.True(run.ExitCode == 0, $"launch {launch}: exit code {run.ExitCode}\n{run.Errors}");
+        }
     }
 
     private static string[] ErrorLines(AppRun run)
