@@ -236,7 +236,6 @@ public sealed class DebugConsole : Component
         var consoleArea = UiFactory.CreatePanel("ConsoleArea", body);
         consoleView = WidgetFactory.CreateScrollView("ConsoleView", consoleArea, ListColor);
         RectTransform.GetOrAdd(consoleView.SceneObject).StretchFill(0f, 44f, 0f, 0f);
-        consoleView.Horizontal = true;
         clearButton = BarButton(consoleArea, "Clear", "Clear", TextAnchor.LowerLeft, new Vector2(90f, 36f), new Vector2(0f, 2f));
         clearButton.OnClick.Subscribe(this, static (_, self) =>
         {

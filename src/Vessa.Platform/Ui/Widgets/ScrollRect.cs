@@ -28,6 +28,12 @@ public sealed class ScrollRect : Component, IBeginDragHandler, IDragHandler, IEn
 
     public bool Vertical { get; set; } = true;
 
+    /// <summary>
+    /// A bar that shows which part of the content is in view: stretched across its parent's width, it covers the share
+    /// of its parent's height that the view shows, at the place it shows; hidden while everything fits.
+    /// </summary>
+    public RectTransform? VerticalScrollbarHandle { get; set; }
+
     public bool Horizontal { get; set; }
 
     /// <summary>Units moved per notch of the wheel.</summary>
@@ -96,6 +102,36 @@ public sealed class ScrollRect : Component, IBeginDragHandler, IDragHandler, IEn
     {
         // Content that shrank (a folded group) must not stay scrolled past its end.
         ScrollBy(Vector2.Zero);
+        UpdateScrollbar();
+    }
+
+    private void UpdateScrollbar()
+    {
+        if (!VerticalScrollbarHandle.IsAlive() || content is null)
+        {
+            return;
+        }
+
+        var handle = VerticalScrollbarHandle!;
+        var contentHeight = content.Rect.Height;
+        var viewHeight = ViewRect.Rect.Height;
+        var fits = contentHeight <= viewHeight || contentHeight <= 0f;
+        if (handle.SceneObject.ActiveSelf == fits)
+        {
+            handle.SceneObject.SetActive(!fits);
+        }
+
+        if (fits)
+        {
+            return;
+        }
+
+        var shown = viewHeight / contentHeight;
+        var top = 1f - Math.Clamp(content.AnchoredPosition.Y / contentHeight, 0f, 1f - shown);
+        handle.AnchorMin = new Vector2(0f, top - shown);
+        handle.AnchorMax = new Vector2(1f, top);
+        handle.SizeDelta = Vector2.Zero;
+        handle.AnchoredPosition = Vector2.Zero;
     }
 
     private RectTransform ViewRect => viewport ?? RectTransform.GetOrAdd(SceneObject);

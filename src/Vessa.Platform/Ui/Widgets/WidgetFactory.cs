@@ -85,6 +85,13 @@ public static class WidgetFactory
         content.AddComponent<VerticalLayout>();
         scroll.Content = content;
         scroll.Viewport = image.RectTransform;
+
+        // A thin bar along the right edge shows where the view is, once the content is longer than the view.
+        var track = UiFactory.CreateChild("Scrollbar", image);
+        track.StretchVertically(1f, 5f, -2f);
+        var handle = UiFactory.CreateImage("Handle", track, new Color(1f, 1f, 1f, 0.35f));
+        handle.RaycastTarget = false;
+        scroll.VerticalScrollbarHandle = handle.RectTransform;
         return scroll;
     }
 }

@@ -220,8 +220,11 @@ public sealed class WidgetTests
         }
 
         scroll.Content = content;
-        ui.Host.Step();
+        var handle = UiFactory.CreateChild("Handle", view);
+        scroll.VerticalScrollbarHandle = handle;
+        ui.Host.Step(2);
         Assert.Equal(500f, content.Rect.Height);
+        Assert.Equal((0.6f, 1f), (handle.AnchorMin.Y, handle.AnchorMax.Y), new ToleranceComparer());
 
         // Row 4 (y 200..250 down from the content's top) lies below the view: a press there hits nothing of it.
         ui.Click(200, 80);
@@ -237,6 +240,8 @@ public sealed class WidgetTests
         ui.Host.Step();
         Assert.Equal(300f, content.AnchoredPosition.Y);
         Assert.Equal(0f, scroll.VerticalNormalizedPosition);
+        // The bar covers the lowest two fifths of its track: 200 of 500 units, at the end.
+        Assert.Equal((0f, 0.4f), (handle.AnchorMin.Y, handle.AnchorMax.Y), new ToleranceComparer());
 
         // Dragging down by 100 pixels shows 100 units more of the top.
         ui.Host.PointerDown(new Vector2(200, 250));
@@ -261,7 +266,15 @@ public sealed class WidgetTests
         ui.Host.Step(2);
         Assert.Equal(100f, content.Rect.Height);
         Assert.Equal(0f, content.AnchoredPosition.Y);
+        Assert.False(handle.SceneObject.ActiveSelf);
         ui.Click(200, 280);
         Assert.Equal(1, clicks[0]);
+    }
+
+    private sealed class ToleranceComparer : IEqualityComparer<(float, float)>
+    {
+        public bool Equals((float, float) x, (float, float) y) => Math.Abs(x.Item1 - y.Item1) < 1e-4f && Math.Abs(x.Item2 - y.Item2) < 1e-4f;
+
+        public int GetHashCode((float, float) obj) => 0;
     }
 }
