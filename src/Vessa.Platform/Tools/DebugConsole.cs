@@ -40,7 +40,6 @@ public sealed class DebugConsole : Component
     private static readonly Color ButtonColor = new(0.28f, 0.31f, 0.38f, 1f);
     private static readonly Color ActiveTabColor = new(0.25f, 0.42f, 0.7f, 1f);
     private static readonly Color TextColor = new(0.93f, 0.94f, 0.97f, 1f);
-    private static readonly Color Accent = new(0.36f, 0.72f, 0.38f, 1f);
 
     private readonly ConcurrentQueue<LogEntry> incoming = new();
     private readonly List<LogEntry> entries = new();
