@@ -71,8 +71,8 @@ public static class HttpTransport
             return Disposable.Create(() =>
             {
                 poll.Dispose();
+                // Not disposed: the exchange on the pool may still be reading the token; it holds no timer.
                 cancellation.Cancel();
-                cancellation.Dispose();
             });
         });
     }
