@@ -61,6 +61,27 @@ public sealed class SawManager : Component
 
     public Transform[] Grips1 => grips1;
 
+    /// <summary>The blade's bend amount of the last frame (signed); past <see cref="sawBreakThreshold"/> the saw snaps.</summary>
+    public float Bend { get; private set; }
+
+    /// <summary>The coasting move per frame left over from the last drive, shrinking by the damping.</summary>
+    public float Inertia => inertia;
+
+    /// <summary>A sawyer drives the saw (the model's direction is set).</summary>
+    public bool IsDriven => moveDirection != MoveDirection.None;
+
+    /// <summary>
+    /// The bend a press in <paramref name="pressDirection"/> (+1 or −1) would make on its first frame of
+    /// <paramref name="deltaTime"/>: what the saw's remaining momentum holds for the next press.
+    /// </summary>
+    public float BendOfAPressNow(float pressDirection, float deltaTime)
+    {
+        var move = inertia + pressDirection * speed * deltaTime;
+        var damping = bendingConfig.PowerDamping * deltaTime;
+        var damped = inertia > 0f ? MathF.Max(0f, inertia - damping) : MathF.Min(0f, inertia + damping);
+        return pressDirection > 0f ? MathF.Min(0f, move + damped) : MathF.Max(0f, move + damped);
+    }
+
     public Transform[] Grips2 => grips2;
 
     /// <summary>Starts the saw on the log of radius <paramref name="cutTargetRadius"/>.</summary>
@@ -185,6 +206,7 @@ public sealed class SawManager : Component
             MoveDirection.Plus => MathF.Min(0f, move + inertia),
             _ => 0f,
         };
+        Bend = bend;
         solidMaterial!.SetFloat(heightId, MathF.Min(bend * bendingConfig.Power, bendingConfig.Height));
 
         float center;

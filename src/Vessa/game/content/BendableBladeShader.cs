@@ -5,7 +5,8 @@ namespace Vessa;
 /// <summary>
 /// The saw blade's shader: vertices whose world x lies between "_StartPos" and "_EndPos" are lifted in y along a smooth
 /// arch that is 0 at both ends and "_Height" in the middle (a negative height bends the blade down). Lit like the
-/// built-in shader, with a soft sheen from above so the steel reads as metal.
+/// built-in shader, with a soft sheen from above so the steel reads as metal. "_Strain" (0 to 1, how close the bend is to
+/// snapping the saw) turns the steel towards red and makes the bent stretch shiver.
 /// </summary>
 public static class BendableBladeShader
 {
@@ -14,6 +15,7 @@ public static class BendableBladeShader
     public const string HeightProperty = "_Height";
     public const string StartPosProperty = "_StartPos";
     public const string EndPosProperty = "_EndPos";
+    public const string StrainProperty = "_Strain";
 
     internal const string VertexSource = """
         #version 330
@@ -28,6 +30,8 @@ public static class BendableBladeShader
         uniform float _Height;
         uniform float _StartPos;
         uniform float _EndPos;
+        uniform float _Strain;
+        uniform float _Time;
         out vec2 fragTexCoord;
         out vec4 fragColor;
         out vec3 fragNormal;
@@ -45,6 +49,8 @@ public static class BendableBladeShader
                 // The lifted surface leans by the arch's slope; tilt the normal with it.
                 float slope = _Height * PI * cos(PI * t) / span;
                 normal = normalize(vec3(normal.x - slope * normal.y, normal.y, normal.z));
+                // A strained blade shivers, most in the middle of the bend.
+                world.y += clamp(_Strain, 0.0, 1.0) * 0.014 * sin(PI * t) * sin(_Time * 95.0 + world.x * 31.0);
             }
             fragTexCoord = vertexTexCoord;
             fragColor = vertexColor;
@@ -63,14 +69,19 @@ public static class BendableBladeShader
         uniform vec3 _LightDirection;
         uniform vec3 _LightColor;
         uniform vec3 _AmbientColor;
+        uniform float _Strain;
         out vec4 finalColor;
         void main()
         {
             vec4 albedo = texture(texture0, fragTexCoord) * fragColor * _Color;
+            float strain = clamp(_Strain, 0.0, 1.0);
+            albedo.rgb = mix(albedo.rgb, vec3(0.95, 0.12, 0.06), strain * 0.9);
             vec3 normal = normalize(fragNormal);
             float diffuse = max(dot(normal, -_LightDirection), 0.0);
             float sheen = pow(max(normal.y, 0.0), 6.0) * 0.3;
-            finalColor = vec4(albedo.rgb * (_AmbientColor + _LightColor * diffuse) + vec3(sheen), albedo.a);
+            // Near the snap the steel glows hot, whatever the light.
+            vec3 glow = vec3(0.55, 0.06, 0.02) * strain * strain;
+            finalColor = vec4(albedo.rgb * (_AmbientColor + _LightColor * diffuse) + vec3(sheen) + glow, albedo.a);
         }
         """;
 

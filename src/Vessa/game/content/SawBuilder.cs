@@ -23,13 +23,15 @@ public static class SawBuilder
     private const float HandleBottom = 0.02f;
     private const float HandleTop = 0.36f;
 
-    private static readonly BladeSection SolidSection = new(ToothTip: 0f, ToothRoot: 0.022f, Back: 0.15f, Thickness: 0.012f);
-    private static readonly BladeSection SegmentSection = new(ToothTip: 0.007f, ToothRoot: 0.028f, Back: 0.142f, Thickness: 0.008f, ToothMargin: 0.2f);
+    // Teeth big enough to read at the camera's distance and a plate tall and thick enough not to shimmer.
+    private static readonly BladeSection SolidSection = new(ToothTip: 0f, ToothRoot: 0.05f, Back: 0.19f, Thickness: 0.02f);
+    private static readonly BladeSection SegmentSection = new(ToothTip: 0.007f, ToothRoot: 0.056f, Back: 0.182f, Thickness: 0.014f, ToothMargin: 0.2f);
 
-    private static readonly Color Steel = new(0.80f, 0.84f, 0.90f);
-    private static readonly Color HandleWood = new(0.86f, 0.42f, 0.20f);
-    private static readonly Color HandleCap = new(0.98f, 0.78f, 0.25f);
-    private static readonly Color Bracket = new(0.55f, 0.58f, 0.64f);
+    private static readonly Color Steel = new(0.40f, 0.44f, 0.50f);
+    private static readonly Color HandleWood = new(0.52f, 0.30f, 0.14f);
+    private static readonly Color HandleCap = new(0.34f, 0.19f, 0.09f);
+    private static readonly Color Bracket = new(0.28f, 0.30f, 0.34f);
+    private static readonly Color SpeedLine = new(1f, 0.96f, 0.82f, 0.5f);
 
     /// <summary>Builds the saw under <paramref name="parent"/> (or as a root object) and returns its <see cref="SawManager"/>.</summary>
     public static SawManager Build(Transform? parent = null)
@@ -60,8 +62,8 @@ public static class SawBuilder
             blades.Add(segment.Transform);
         }
 
-        var handle1 = BuildHandle("Handle1", body.Transform, +1f, shapes, out var grips1);
-        var handle2 = BuildHandle("Handle2", body.Transform, -1f, shapes, out var grips2);
+        var handle1 = BuildHandle("Handle1", body.Transform, +1f, shapes, out var grips1, out var look1);
+        var handle2 = BuildHandle("Handle2", body.Transform, -1f, shapes, out var grips2, out var look2);
         blades.Add(handle1);
         blades.Add(handle2);
 
@@ -70,7 +72,7 @@ public static class SawBuilder
         var half1 = ContentParts.Node("BrokenHalf1", body.Transform, new Vector3(-BladeLength * 0.25f, 0.08f, 0f));
         var half2 = ContentParts.Node("BrokenHalf2", body.Transform, new Vector3(BladeLength * 0.25f, 0.08f, 0f));
 
-        return root.AddComponent(new SawManager
+        var saw = root.AddComponent(new SawManager
         {
             sawTr = body.Transform,
             xThreshold = GameLayout.SawTravel,
@@ -86,20 +88,40 @@ public static class SawBuilder
             solidRenderer = solidRenderer,
             bendingConfig = new BendingConfig(power: 1f, height: 0.14f, endPosTr1: end1.Transform, endPosTr2: end2.Transform, powerDamping: 0.3f),
         });
+
+        var streak = BuildSpeedLines(body.Transform, shapes, out var streakMaterial);
+        root.AddComponent(new SawCues { saw = saw, streak = streak, streakMaterial = streakMaterial, handleLooks = [look1, look2] });
+        return saw;
+    }
+
+    /// <summary>Three thin bright lines in front of the blade, shown while the saw's momentum would snap a press.</summary>
+    private static Transform BuildSpeedLines(Transform body, ContentParts.UnitMeshes shapes, out Material material)
+    {
+        material = new Material(Shader.UnlitTransparent) { Name = "SpeedLines", Color = SpeedLine, RenderQueue = Material.TransparentQueue };
+        var lines = ContentParts.Node("SpeedLines", body, new Vector3(0f, 0f, -0.03f));
+        var rows = new[] { (Y: 0.07f, Length: 1.1f), (Y: 0.12f, Length: 1.5f), (Y: 0.17f, Length: 0.9f) };
+        foreach (var (y, length) in rows)
+        {
+            ContentParts.Shape("Line", lines.Transform, shapes.Box, material, new Vector3(0f, y, 0f), new Vector3(length, 0.02f, 0.002f));
+        }
+
+        return lines.Transform;
     }
 
     private static float ColumnWidth => BladeLength / ColumnCount;
 
     /// <summary>A wooden handle standing at the blade's end on the side <paramref name="side"/> (+1 or −1), with its bracket and grips.</summary>
-    private static Transform BuildHandle(string name, Transform body, float side, ContentParts.UnitMeshes shapes, out Transform[] grips)
+    private static Transform BuildHandle(string name, Transform body, float side, ContentParts.UnitMeshes shapes, out Transform[] grips, out Transform look)
     {
         var height = HandleTop - HandleBottom;
         var handle = ContentParts.Node(name, body, new Vector3(side * HandleX, (HandleBottom + HandleTop) * 0.5f, 0f));
-        ContentParts.Shape("Grip", handle.Transform, shapes.Cylinder, HandleWood, Vector3.Zero, new Vector3(0.06f, height, 0.06f));
-        ContentParts.Shape("CapTop", handle.Transform, shapes.Sphere, HandleCap, new Vector3(0f, height * 0.5f, 0f), new Vector3(0.075f, 0.05f, 0.075f));
-        ContentParts.Shape("CapBottom", handle.Transform, shapes.Sphere, HandleCap, new Vector3(0f, -height * 0.5f, 0f), new Vector3(0.075f, 0.05f, 0.075f));
+        // What is drawn hangs under a node of its own, so the handle can strain visibly while its grips hold still.
+        look = ContentParts.Node("Look", handle.Transform).Transform;
+        ContentParts.Shape("Grip", look, shapes.Cylinder, HandleWood, Vector3.Zero, new Vector3(0.07f, height, 0.07f));
+        ContentParts.Shape("CapTop", look, shapes.Sphere, HandleCap, new Vector3(0f, height * 0.5f, 0f), new Vector3(0.085f, 0.055f, 0.085f));
+        ContentParts.Shape("CapBottom", look, shapes.Sphere, HandleCap, new Vector3(0f, -height * 0.5f, 0f), new Vector3(0.085f, 0.055f, 0.085f));
         var bracketLength = HandleX - BladeLength * 0.5f + 0.03f;
-        ContentParts.Shape("Bracket", handle.Transform, shapes.Box, Bracket, new Vector3(-side * bracketLength * 0.5f, 0.085f - handle.Transform.LocalPosition.Y, 0f), new Vector3(bracketLength, 0.09f, 0.018f));
+        ContentParts.Shape("Bracket", look, shapes.Box, Bracket, new Vector3(-side * bracketLength * 0.5f, 0.1f - handle.Transform.LocalPosition.Y, 0f), new Vector3(bracketLength, 0.12f, 0.026f));
         AddLooseCollider(handle, new Vector3(0.08f, height, 0.08f));
 
         // Facing along the saw towards the other sawyer: the first sawyer (+x) looks towards −x.
