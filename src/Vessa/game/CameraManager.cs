@@ -21,9 +21,31 @@ public sealed class CameraManager : Component
     /// <summary>Seconds of game time for the change of field of view.</summary>
     public float gameOverCameraDuration = 0.5f;
 
+    /// <summary>Degrees the view narrows by at the peak of a punch (the moment of the cut).</summary>
+    public float punchFov = 4f;
+
+    /// <summary>Seconds of game time a punch lasts, in and out again.</summary>
+    public float punchDuration = 0.3f;
+
     public void Initialize()
     {
     }
+
+    /// <summary>A short punch of the view: it narrows quickly by <see cref="punchFov"/> and eases back to where it was.</summary>
+    public void Punch()
+    {
+        var camera = ingameCamera ?? throw new InvalidOperationException($"The camera manager on \"{Name}\" has no ingameCamera; the scene must set it.");
+        var rest = camera.FieldOfView;
+        this.CountupAsObservable(punchDuration)
+            .Subscribe(
+                (Camera: camera, Resting: rest, Depth: punchFov),
+                static (t, s) => s.Camera.FieldOfView = s.Resting - s.Depth * PunchCurve(t),
+                static (_, s) => s.Camera.FieldOfView = s.Resting)
+            .AddTo(this);
+    }
+
+    // In within the first fifth, out over the rest.
+    private static float PunchCurve(float t) => t < 0.2f ? t / 0.2f : 1f - (t - 0.2f) / 0.8f * ((t - 0.2f) / 0.8f);
 
     /// <summary>Widens the camera from its current field of view to <see cref="gameOverFov"/> over <see cref="gameOverCameraDuration"/>.</summary>
     public void SetGameoverCamera()

@@ -1,3 +1,4 @@
+using System.Numerics;
 using Vessa.Platform;
 
 namespace Vessa;
@@ -28,6 +29,15 @@ public sealed class CutTargetController : Component
 
     /// <summary>The sawdust.</summary>
     public ParticleEmitter? cutEffect;
+
+    /// <summary>
+    /// How fast the halves are sent apart when the log breaks (units per second, 0: they only fall): each rolls off
+    /// its trestle to its own side, the first (towards the camera) to −x, the second to +x.
+    /// </summary>
+    public float breakApartSpeed;
+
+    /// <summary>Sawdust sprayed out of the cut at the break.</summary>
+    public int breakSawdust;
 
     private float prevVibrateTime;
 
@@ -94,6 +104,21 @@ public sealed class CutTargetController : Component
         woodRigidbody2.WakeUp();
         woodCollider1.Enabled = true;
         woodCollider2.Enabled = true;
+        if (breakApartSpeed > 0f)
+        {
+            var v = breakApartSpeed;
+            woodRigidbody1.AddForce(new Vector3(-v, v * 0.45f, -v * 0.35f), ForceMode.VelocityChange);
+            woodRigidbody2.AddForce(new Vector3(v, v * 0.45f, v * 0.35f), ForceMode.VelocityChange);
+            // Rolling away from the cut: about the log's axis, each the way it goes.
+            woodRigidbody1.AngularVelocity = new Vector3(0f, 0f, v * 1.6f);
+            woodRigidbody2.AngularVelocity = new Vector3(0f, 0f, -v * 1.6f);
+        }
+
+        if (breakSawdust > 0 && cutEffect is not null)
+        {
+            cutEffect.SceneObject.SetActive(true);
+            cutEffect.Emit(breakSawdust);
+        }
     }
 
     protected override void OnCreated()

@@ -160,6 +160,7 @@ public sealed class MainGameScene : SceneBase
                 if (rate <= 0f)
                 {
                     Log.BreakWood();
+                    CameraManager.Punch();
                     UniVibration.Vibrate(VibrationType.Middle);
                     Complete(true);
                 }

@@ -6,7 +6,8 @@ namespace Vessa;
 /// <summary>
 /// Builds the in-game camera: tagged "MainCamera", clearing to sky blue, field of view 50, placed in front of the log
 /// and a little above it so that both sawyers (at x = ±<see cref="GameLayout.SawyerX"/>) and the log fill a portrait view;
-/// it shakes a little with every vibration request (<see cref="CameraShake"/>).
+/// it shakes a little with every vibration request (<see cref="CameraShake"/>) and stands back in windows narrower than
+/// that portrait (<see cref="CameraFit"/>).
 /// </summary>
 public static class CameraBuilder
 {
@@ -29,6 +30,7 @@ public static class CameraBuilder
         camera.NearClipPlane = 0.1f;
         camera.FarClipPlane = 200f;
         cameraObject.AddComponent<CameraShake>();
+        rig.AddComponent(new CameraFit { camera = camera });
         return rig.AddComponent(new CameraManager { ingameCamera = camera, ingameNormalFov = InGameFov });
     }
 }

@@ -103,6 +103,8 @@ public static class CutTargetBuilder
             woodCollider2 = collider2,
             damageSettings = damageSettings,
             cutEffect = sawdust,
+            breakApartSpeed = 1.1f,
+            breakSawdust = 90,
         });
     }
 

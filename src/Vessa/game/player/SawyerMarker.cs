@@ -4,22 +4,20 @@ using Vessa.Platform;
 namespace Vessa;
 
 /// <summary>
-/// The marker over the active sawyer: a yellow arrow pointing down at his head, bobbing and turning slowly on game
-/// time. It keeps above the head as the body leans, at a fixed height over the character's feet.
+/// The marker over the active sawyer: a big yellow arrow pointing down at his head, bobbing and turning slowly on game
+/// time. It keeps just above the head, following it as the body leans and crouches.
 /// </summary>
 public sealed class SawyerMarker : Component
 {
     /// <summary>The bone it hovers over.</summary>
     public Transform? follow;
 
-    /// <summary>Height of the arrow's tip above the character's origin.</summary>
-    public float height = 2.2f;
+    /// <summary>Height of the arrow's tip above the followed bone.</summary>
+    public float height = 0.36f;
     public float bobHeight = 0.06f;
     public float bobPerSecond = 1.6f;
     public float turnDegreesPerSecond = 90f;
 
-    /// <summary>The object the height counts from.</summary>
-    public Transform? ground;
 
     internal static SceneObject Build(Transform characterRoot, Transform head)
     {
@@ -27,14 +25,13 @@ public sealed class SawyerMarker : Component
         markerObject.Transform.SetParent(characterRoot, worldPositionStays: false);
         var marker = markerObject.AddComponent<SawyerMarker>();
         marker.follow = head;
-        marker.ground = characterRoot;
 
         var material = new Material(SawyerShaders.Toon) { Name = "Marker", Color = SawyerLook.Marker };
         var outline = new Material(SawyerShaders.Outline) { Name = "MarkerOutline" };
         outline.SetColor(SawyerShaders.OutlineColorProperty, new Color(0.35f, 0.22f, 0.02f));
         outline.SetFloat(SawyerShaders.OutlineWidthProperty, 0.1f);
-        AddShape(markerObject.Transform, "Tip", SawyerMeshes.DownCone(), new Vector3(0f, 0.09f, 0f), new Vector3(0.2f, 0.18f, 0.2f), material, outline);
-        AddShape(markerObject.Transform, "Shaft", Mesh.Cylinder(0.5f, 1f, 16), new Vector3(0f, 0.26f, 0f), new Vector3(0.09f, 0.18f, 0.09f), material, outline);
+        AddShape(markerObject.Transform, "Tip", SawyerMeshes.DownCone(), new Vector3(0f, 0.15f, 0f), new Vector3(0.34f, 0.3f, 0.34f), material, outline);
+        AddShape(markerObject.Transform, "Shaft", Mesh.Cylinder(0.5f, 1f, 16), new Vector3(0f, 0.43f, 0f), new Vector3(0.15f, 0.28f, 0.15f), material, outline);
         markerObject.SetActive(false);
         return markerObject;
     }
@@ -47,9 +44,8 @@ public sealed class SawyerMarker : Component
         }
 
         var time = (float)World.Clock.Time;
-        var baseHeight = ground is not null && ground.IsAlive() ? ground.Position.Y : 0f;
         var target = follow.Position;
-        Transform.Position = new Vector3(target.X, baseHeight + height + MathF.Sin(time * bobPerSecond * MathF.Tau) * bobHeight, target.Z);
+        Transform.Position = new Vector3(target.X, target.Y + height + MathF.Sin(time * bobPerSecond * MathF.Tau) * bobHeight, target.Z);
         Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, time * turnDegreesPerSecond * (MathF.PI / 180f));
     }
 

@@ -177,18 +177,20 @@ internal static class InGameScreenBuilder
         return (animator, group);
     }
 
-    /// <summary>Small, in the upper left corner under the level label, clear of the sawyers in the middle of the screen.</summary>
+    /// <summary>
+    /// A thin strip right under the level label, clear of the sawyers and of the marker over the active one's head.
+    /// </summary>
     private static DebugUi BuildDebugPanel(RectTransform screen)
     {
-        var panel = UiKit.RoundedPanel(screen, "DebugUi", new Color(0f, 0f, 0f, 0.45f), TextAnchor.UpperLeft, new Vector2(196f, 330f), new Vector2(12f, -160f), 18f);
+        var panel = UiKit.RoundedPanel(screen, "DebugUi", new Color(0f, 0f, 0f, 0.45f), TextAnchor.UpperCenter, new Vector2(730f, 84f), new Vector2(0f, -136f), 18f);
         // The panel's background takes the presses between its buttons, so they never reach the tap area below.
         panel.RaycastTarget = true;
         var debugUi = panel.AddComponent<DebugUi>();
-        var hp = UiKit.Label(panel, "Hp", "0/0", 32f, new Color(1f, 0.95f, 0.6f), TextAnchor.UpperCenter, new Vector2(180f, 60f), new Vector2(0f, -8f));
-        var buttonSize = new Vector2(172f, 64f);
-        var clear = UiKit.SmallButton(panel, "Clear", "clear", new Color(0.2f, 0.62f, 0.3f), TextAnchor.UpperCenter, buttonSize, new Vector2(0f, -78f));
-        var reset = UiKit.SmallButton(panel, "Reset", "reset", new Color(0.22f, 0.45f, 0.8f), TextAnchor.UpperCenter, buttonSize, new Vector2(0f, -160f));
-        var breakSaw = UiKit.SmallButton(panel, "BreakSaw", "break saw", new Color(0.8f, 0.28f, 0.24f), TextAnchor.UpperCenter, buttonSize, new Vector2(0f, -242f));
+        var hp = UiKit.Label(panel, "Hp", "0/0", 30f, new Color(1f, 0.95f, 0.6f), TextAnchor.MiddleLeft, new Vector2(150f, 64f), new Vector2(10f, 0f));
+        var buttonSize = new Vector2(170f, 64f);
+        var clear = UiKit.SmallButton(panel, "Clear", "clear", new Color(0.2f, 0.62f, 0.3f), TextAnchor.MiddleLeft, buttonSize, new Vector2(168f, 0f));
+        var reset = UiKit.SmallButton(panel, "Reset", "reset", new Color(0.22f, 0.45f, 0.8f), TextAnchor.MiddleLeft, buttonSize, new Vector2(350f, 0f));
+        var breakSaw = UiKit.SmallButton(panel, "BreakSaw", "break saw", new Color(0.8f, 0.28f, 0.24f), TextAnchor.MiddleLeft, new Vector2(190f, 64f), new Vector2(532f, 0f));
         debugUi.Bind(clear, reset, breakSaw, hp);
         return debugUi;
     }
@@ -206,7 +208,10 @@ internal static class ResultScreenBuilder
     {
         var screen = UiFactory.CreatePanel("Result", canvas);
         var result = screen.AddComponent<ResultUI>();
-        UiFactory.CreateImage("Dim", screen, new Color(0.02f, 0.04f, 0.1f, 0.45f));
+        // The darkening stays above the play: the log, its halves and the sawyers below keep their colours.
+        var dim = UiFactory.CreateImage("Dim", screen, new Color(0.02f, 0.04f, 0.1f, 0.5f));
+        dim.Texture = UiArt.Fade(opaqueAtTop: true);
+        dim.RectTransform.StretchHorizontally(1f, PictureDepth + 60f);
 
         var cleared = BuildClearPicture(screen);
         var failed = BuildFailedPicture(screen);
@@ -220,29 +225,35 @@ internal static class ResultScreenBuilder
         return result;
     }
 
+    /// <summary>
+    /// How far down from the top the result pictures reach, in reference units: above the sawyers' heads, so the cut,
+    /// the falling halves and the sawyers stay in view.
+    /// </summary>
+    public const float PictureDepth = 500f;
+
     private static SceneObject BuildClearPicture(RectTransform screen)
     {
         var picture = UiFactory.CreatePanel("Clear", screen);
-        UiKit.Picture(picture, "Glow", UiArt.Glow(256), new Color(1f, 0.85f, 0.35f, 0.65f), TextAnchor.UpperCenter, new Vector2(760f, 760f), new Vector2(0f, -60f));
-        UiKit.Picture(picture, "Confetti", UiArt.Confetti(750, 640), Color.White, TextAnchor.UpperCenter, new Vector2(750f, 640f), new Vector2(0f, -70f));
-        UiKit.Picture(picture, "Star left", UiArt.Star(150), Color.White, TextAnchor.UpperCenter, new Vector2(150f, 150f), new Vector2(-190f, -300f));
-        UiKit.Picture(picture, "Star right", UiArt.Star(150), Color.White, TextAnchor.UpperCenter, new Vector2(150f, 150f), new Vector2(190f, -300f));
-        UiKit.Picture(picture, "Star middle", UiArt.Star(200), Color.White, TextAnchor.UpperCenter, new Vector2(200f, 200f), new Vector2(0f, -230f));
-        BuildRibbon(picture, ClearText, new Color(0.91f, 0.28f, 0.23f), new Color(0.64f, 0.15f, 0.13f), UiKit.Cream);
+        UiKit.Picture(picture, "Glow", UiArt.Glow(256), new Color(1f, 0.85f, 0.35f, 0.55f), TextAnchor.UpperCenter, new Vector2(560f, 460f), new Vector2(0f, -10f));
+        UiKit.Picture(picture, "Confetti", UiArt.Confetti(750, 480), Color.White, TextAnchor.UpperCenter, new Vector2(750f, 480f), new Vector2(0f, 0f));
+        UiKit.Picture(picture, "Star left", UiArt.Star(110), Color.White, TextAnchor.UpperCenter, new Vector2(110f, 110f), new Vector2(-170f, -60f));
+        UiKit.Picture(picture, "Star right", UiArt.Star(110), Color.White, TextAnchor.UpperCenter, new Vector2(110f, 110f), new Vector2(170f, -60f));
+        UiKit.Picture(picture, "Star middle", UiArt.Star(150), Color.White, TextAnchor.UpperCenter, new Vector2(150f, 150f), new Vector2(0f, -20f));
+        BuildRibbon(picture, ClearText, new Color(0.91f, 0.28f, 0.23f), new Color(0.64f, 0.15f, 0.13f), UiKit.Cream, -175f);
         return picture.SceneObject;
     }
 
     private static SceneObject BuildFailedPicture(RectTransform screen)
     {
         var picture = UiFactory.CreatePanel("Failed", screen);
-        UiKit.Picture(picture, "Broken saw", UiArt.BrokenSaw(620, 260), Color.White, TextAnchor.UpperCenter, new Vector2(620f, 260f), new Vector2(0f, -200f));
-        BuildRibbon(picture, FailedText, new Color(0.4f, 0.47f, 0.6f), new Color(0.23f, 0.28f, 0.38f), new Color(0.92f, 0.94f, 1f));
+        UiKit.Picture(picture, "Broken saw", UiArt.BrokenSaw(460, 190), Color.White, TextAnchor.UpperCenter, new Vector2(460f, 190f), new Vector2(0f, -20f));
+        BuildRibbon(picture, FailedText, new Color(0.4f, 0.47f, 0.6f), new Color(0.23f, 0.28f, 0.38f), new Color(0.92f, 0.94f, 1f), -215f);
         return picture.SceneObject;
     }
 
-    private static void BuildRibbon(RectTransform picture, string text, Color face, Color dark, Color textColor)
+    private static void BuildRibbon(RectTransform picture, string text, Color face, Color dark, Color textColor, float top)
     {
-        var ribbon = UiKit.Picture(picture, "Ribbon", UiArt.Ribbon(720, 230, face, dark), Color.White, TextAnchor.UpperCenter, new Vector2(720f, 230f), new Vector2(0f, -470f));
-        UiKit.RimmedLabel(ribbon, "Title", text, 110f, textColor, TextAnchor.UpperCenter, new Vector2(600f, 160f), new Vector2(0f, -12f), UiArt.Outline, 8f);
+        var ribbon = UiKit.Picture(picture, "Ribbon", UiArt.Ribbon(640, 190, face, dark), Color.White, TextAnchor.UpperCenter, new Vector2(640f, 190f), new Vector2(0f, top));
+        UiKit.RimmedLabel(ribbon, "Title", text, 92f, textColor, TextAnchor.UpperCenter, new Vector2(540f, 132f), new Vector2(0f, -10f), UiArt.Outline, 7f);
     }
 }
