@@ -89,10 +89,12 @@ public sealed class GameWindowTests : IDisposable
         Assert.False(stage1.Mean(layout.TitleSign).IsWood, "the title's sign stays in play");
         Assert.True(clear.Mean(layout.Ribbon).IsRed, $"the clear result shows no red ribbon: {clear.Mean(layout.Ribbon)}");
         Assert.True(failed.Mean(layout.Ribbon).IsBlue, $"the failed result shows no blue ribbon: {failed.Mean(layout.Ribbon)}");
+        // The ribbons sit high, over the sky: the failed one is told from the sky by its change from the same place in play.
+        Assert.True(failed.Difference(stage2, layout.Ribbon) > 20.0, "the failed ribbon does not stand out from the sky behind it");
         foreach (var (name, shot) in new[] { ("title", title), ("play", play), ("stage 2", stage2) })
         {
             var ribbon = shot.Mean(layout.Ribbon);
-            Assert.False(ribbon.IsRed || ribbon.IsBlue, $"a result ribbon on the {name} screenshot: {ribbon}");
+            Assert.False(ribbon.IsRed, $"a result ribbon on the {name} screenshot: {ribbon}");
         }
 
         Assert.True(clear.Mean(layout.ResultRetry).IsOrange, $"no retry button on the clear result: {clear.Mean(layout.ResultRetry)}");
