@@ -42,6 +42,26 @@ public sealed class ScreenWindowTests : IDisposable
     }
 
     [WindowFact]
+    public void TheWindowsClipboardIsTheSystemsAndTheGraphicsDeviceIsNamed()
+    {
+        string? pasted = null;
+        string? device = null;
+        IClipboard? clipboard = null;
+        var exit = InProcessDesktop.Run(folder, 320, 480, 10, _ =>
+        {
+            clipboard = World.Current!.Device.Clipboard;
+            KQ.PluginManager.SetClipBoard("Vessa ステージ 3 & \"more\"");
+            pasted = clipboard.GetText();
+            device = KQ.PerformanceChecker.GraphicsDeviceName;
+        });
+
+        Assert.Equal(0, exit);
+        Assert.IsNotType<RecordingClipboard>(clipboard);
+        Assert.Equal("Vessa ステージ 3 & \"more\"", pasted);
+        Assert.False(string.IsNullOrWhiteSpace(device), "the OpenGL renderer was not named");
+    }
+
+    [WindowFact]
     public void ResizingTheWindowRefitsTheCanvasToTheNewScreenAndItsSafeArea()
     {
         ResizeWatch? watch = null;

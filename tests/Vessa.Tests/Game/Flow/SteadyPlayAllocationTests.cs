@@ -47,6 +47,23 @@ public sealed class SteadyPlayAllocationTests
         Assert.Equal(0, allocated);
     }
 
+    /// <summary>The title waits for "next" with its subtitle hopping (and its rim and shadow following).</summary>
+    [Fact]
+    public void TheTitleWithItsHoppingSubtitleAllocatesNothingOnceShown()
+    {
+        using var session = new GameSession();
+        session.WaitForStage();
+        Assert.Equal(GameState.Title, session.Model.State);
+        session.StepSeconds(2f);
+
+        var allocated = AllocatedOver(() => session.Step(120));
+
+        Assert.Equal(GameState.Title, session.Model.State);
+        var wave = session.Ui.Title.SceneObject.GetComponentInChildren<Vessa.Quorrel.GlyphOffsetAnime>();
+        Assert.True(wave is { Time: > 3f }, "the subtitle's wave did not run");
+        Assert.Equal(0, allocated);
+    }
+
     private static long AllocatedOver(Action frames)
     {
         var before = GC.GetAllocatedBytesForCurrentThread();
