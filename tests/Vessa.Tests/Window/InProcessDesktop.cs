@@ -8,16 +8,25 @@ namespace Vessa.Tests.Window;
 /// Runs the desktop host inside the test process on a test display, with its data in a folder of the test's own;
 /// DISPLAY and the data-folder variable are put back afterwards.
 /// </summary>
+/// <remarks>
+/// Every run in the process shares one display, kept until the process exits: the X library ends the whole process
+/// when a server it still has a connection to goes away, and the window library keeps its connection past its window.
+/// </remarks>
 internal sealed class InProcessDesktop : IDisposable
 {
-    private readonly TestDisplay display;
+    private static readonly Lazy<TestDisplay> SharedDisplay = new(() =>
+    {
+        var display = TestDisplay.Acquire();
+        AppDomain.CurrentDomain.ProcessExit += (_, _) => display.Dispose();
+        return display;
+    });
+
     private readonly string? previousDisplay = Environment.GetEnvironmentVariable("DISPLAY");
     private readonly string? previousData = Environment.GetEnvironmentVariable(DataFolder.OverrideVariable);
 
     public InProcessDesktop(string dataFolder)
     {
-        display = TestDisplay.Acquire();
-        SetDisplay(display.Name);
+        SetDisplay(SharedDisplay.Value.Name);
         Environment.SetEnvironmentVariable(DataFolder.OverrideVariable, dataFolder);
     }
 
@@ -33,7 +42,6 @@ internal sealed class InProcessDesktop : IDisposable
     {
         SetDisplay(previousDisplay);
         Environment.SetEnvironmentVariable(DataFolder.OverrideVariable, previousData);
-        display.Dispose();
     }
 
     // The window library reads the native environment; the display check reads the managed one.
