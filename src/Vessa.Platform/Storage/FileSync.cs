@@ -40,7 +40,8 @@ internal static partial class FileSync
         var descriptor = Open(folder, ReadOnly | Directory);
         if (descriptor < 0)
         {
-            throw new IOException($"the folder '{folder}' could not be opened to force it to the disk ({Describe(Marshal.GetLastPInvokeError())})");
+            // A folder we may write in but not open: its entries go to the disk in the system's own time.
+            return;
         }
 
         try

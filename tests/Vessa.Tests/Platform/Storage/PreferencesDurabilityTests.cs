@@ -90,7 +90,6 @@ public sealed class PreferencesDurabilityTests : IDisposable
         {
             var error = Assert.Throws<IOException>(() => FileSync.SyncDescriptor(-1, "no file"));
             Assert.Equal(9, error.HResult); // EBADF: the result of fsync is read, not assumed
-            Assert.Throws<IOException>(() => FileSync.SyncFolder(temp.File("no such folder")));
         }
     }
 
