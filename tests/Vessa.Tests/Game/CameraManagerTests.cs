@@ -22,6 +22,24 @@ public sealed class CameraManagerTests
     }
 
     [Fact]
+    public void ThePunchAtTheCutNarrowsTheViewBrieflyAndEndsExactlyWhereItBegan()
+    {
+        using var host = new HeadlessHost(fixedDelta: 1f / 60f);
+        var (manager, camera) = Build(fov: 50f);
+
+        manager.Punch();
+        var narrowest = 50f;
+        for (var frame = 0; frame < 30; frame++)
+        {
+            host.Step();
+            narrowest = MathF.Min(narrowest, camera.FieldOfView);
+        }
+
+        Assert.Equal(50f - manager.punchFov, narrowest, 1);
+        Assert.Equal(50f, camera.FieldOfView);
+    }
+
+    [Fact]
     public void TheWideningRunsOnGameTimeSoItSlowsWithTheTimeScale()
     {
         using var host = new HeadlessHost(fixedDelta: 1f / 32f);

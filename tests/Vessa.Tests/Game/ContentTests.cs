@@ -32,6 +32,23 @@ public sealed class ContentTests
         Assert.True(strokes[0] < strokes[1] && strokes[1] < strokes[2] && strokes[2] < strokes[3], $"strokes per stage: {table}");
     }
 
+    [Fact]
+    public void AtTheBreakTheHalvesRollApartSidewaysOffTheTrestlesInABurstOfSawdust()
+    {
+        using var rig = new PlayRig();
+        var half1 = rig.Log.woodRigidbody1.Transform;
+        var half2 = rig.Log.woodRigidbody2.Transform;
+        var restHeight = half1.Position.Y;
+
+        rig.Log.BreakWood();
+        var burst = rig.Log.cutEffect!.ParticleCount;
+        rig.Host.Step(90);
+
+        Assert.True(burst >= rig.Log.breakSawdust / 2, $"only {burst} sawdust particles at the break");
+        Assert.True(half1.Position.X < -0.3f && half2.Position.X > 0.3f, $"the halves lie at x {half1.Position.X:0.00} and {half2.Position.X:0.00}");
+        Assert.True(half1.Position.Y < restHeight - 0.3f && half2.Position.Y < restHeight - 0.3f, "a half stayed up on the trestles");
+    }
+
     // A tenth of a second is too soon: the saw still runs the old way and the press bends it past the break.
     [Theory]
     [InlineData(1)]

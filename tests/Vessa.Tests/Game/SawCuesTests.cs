@@ -61,4 +61,36 @@ public sealed class SawCuesTests
         Assert.True(cues.Strain > 0.5f, $"strain {cues.Strain}");
         Assert.Equal(cues.Strain, material.GetFloat(BendableBladeShader.StrainProperty));
     }
+
+    [Fact]
+    public void ATapOfTenFramesCutsNothingAndRaisesNoSawdustWhileAStrokeThatBitesDoes()
+    {
+        using var session = new GameSession();
+        session.StartPlay();
+        var sawdust = session.Log.cutEffect!;
+        var fullHp = session.Model.CutTargetMhp;
+
+        session.Press();
+        session.Step(10);
+        session.Release();
+        var sawdustSeen = 0;
+        for (var frame = 0; frame < 30; frame++)
+        {
+            session.Step();
+            sawdustSeen = Math.Max(sawdustSeen, sawdust.ParticleCount);
+        }
+
+        Assert.Equal(fullHp, session.Model.CutTargetHp);
+        Assert.Equal(0, sawdustSeen);
+
+        session.Press();
+        for (var frame = 0; frame < 25; frame++)
+        {
+            session.Step();
+            sawdustSeen = Math.Max(sawdustSeen, sawdust.ParticleCount);
+        }
+
+        Assert.True(session.Model.CutTargetHp < fullHp, "a 25-frame stroke did not bite");
+        Assert.True(sawdustSeen > 0, "a stroke that bites raised no sawdust");
+    }
 }

@@ -13,7 +13,7 @@ public sealed class SawyerMarker : Component
     public Transform? follow;
 
     /// <summary>Height of the arrow's tip above the followed bone.</summary>
-    public float height = 0.36f;
+    public float height = 0.42f;
     public float bobHeight = 0.06f;
     public float bobPerSecond = 1.6f;
     public float turnDegreesPerSecond = 90f;
