@@ -54,7 +54,7 @@ public static class DesktopCommandLine
 
                     if (!int.TryParse(frameText, NumberStyles.None, CultureInfo.InvariantCulture, out var count) || count < 1)
                     {
-                        return Fail($"--frames needs a whole number of 1 or more, not \"{frameText}\".");
+                        return Fail($"--frames needs a whole number of 1 or more, not {QuotedText.Of(frameText)}.");
                     }
 
                     frames = count;
@@ -110,7 +110,7 @@ public static class DesktopCommandLine
                     break;
 
                 default:
-                    return Fail($"Unknown argument \"{argument}\".");
+                    return Fail($"Unknown argument {QuotedText.Of(argument)}.");
             }
         }
 

@@ -87,6 +87,7 @@ public sealed class DesktopCommandLineTests : IDisposable
     [InlineData("--stats|--stats", "--stats is given more than once")]
     [InlineData("--fullscreen", "Unknown argument \"--fullscreen\"")]
     [InlineData("--frames|3|extra", "Unknown argument \"extra\"")]
+    [InlineData("--frames|3|\u001b]0;owned\u0007", "Unknown argument \"\\u001B]0;owned\\u0007\"")]
     public void BadCommandLinesAreRejectedWithTheReason(string joined, string expected)
     {
         var args = joined.Replace("{folder}", folder).Split('|');
