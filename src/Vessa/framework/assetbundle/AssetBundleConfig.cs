@@ -13,7 +13,8 @@ public sealed class AssetBundleConfig
     public const string ConfigName = "KQ.AssetBundle.Config";
 
 
-    [JsonInclude] private LoadType loadType = LoadType.Network;
+    // Written by name ("StreamingAssets") or by number.
+    [JsonInclude, JsonConverter(typeof(JsonStringEnumConverter<LoadType>))] private LoadType loadType = LoadType.Network;
     [JsonInclude] private string? assetBundleFolderName;
     [JsonInclude] private string? defaultServerAddress;
     [JsonInclude] private float timeOutSeconds;

@@ -462,11 +462,15 @@ public abstract class AssetLoaderBase : Component
             }
         }
 
-        if (next is null)
+        if (next is not null)
         {
-            return;
+            StartLoading(next);
         }
+    }
 
+    // Apart from the pump so that the callbacks' captured state is made only when a load starts, not every frame.
+    private void StartLoading(CachedAssetBundleData next)
+    {
         loadingAsset = next;
         next.IsStartLoading = true;
         var wasCached = IsAlreadyDownloaded(next.AssetBundleName, false);

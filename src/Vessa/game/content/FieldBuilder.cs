@@ -6,6 +6,8 @@ namespace Vessa;
 /// <summary>
 /// Builds the scenery: a sunny meadow with a sawdust-coloured clearing for the work, round trees, rocks, flowers, a
 /// stump, hills and clouds, the sun and the ambient light. The ground carries a collider for everything that falls.
+/// The decoration (trees, rocks, bushes, flowers, clouds) stands where the layout from the field archive says, built
+/// when it arrives; without the archive it stands where <see cref="FieldDecoration.BuiltIn"/> says.
 /// </summary>
 public static class FieldBuilder
 {
@@ -40,13 +42,21 @@ public static class FieldBuilder
         }
 
         BuildSun(field);
-        BuildTrees(field, shapes);
-        BuildRocks(field, shapes);
-        BuildFlowers(field, shapes);
         BuildStump(field, shapes);
         BuildWoodPile(field, shapes);
-        BuildHillsAndClouds(field, shapes);
+        BuildHills(field, shapes);
+        root.AddComponent<FieldDecorationLoader>().Begin((layout, _) => BuildDecoration(field, shapes, layout));
         return root.AddComponent<FieldManager>();
+    }
+
+    /// <summary>Puts the decoration of <paramref name="layout"/> on the field.</summary>
+    internal static void BuildDecoration(Transform field, ContentParts.UnitMeshes shapes, FieldDecoration layout)
+    {
+        var decoration = ContentParts.Node("Decoration", field).Transform;
+        BuildTrees(decoration, shapes, layout);
+        BuildRocks(decoration, shapes, layout);
+        BuildFlowers(decoration, shapes, layout);
+        BuildClouds(decoration, shapes, layout);
     }
 
     private static void BuildSun(Transform field)
@@ -58,16 +68,16 @@ public static class FieldBuilder
         RenderRegistry.Of(sun.World).AmbientColor = new Color(0.52f, 0.56f, 0.64f);
     }
 
-    private static void BuildTrees(Transform field, ContentParts.UnitMeshes shapes)
+    private static void BuildTrees(Transform field, ContentParts.UnitMeshes shapes, FieldDecoration layout)
     {
-        foreach (var (x, z, scale) in new[] { (-3.1f, 4.5f, 1.1f), (3.4f, 5.5f, 1.25f), (-4.8f, 9f, 1.4f), (5.2f, 10.5f, 1.5f), (0.8f, 13f, 1.6f), (-1.9f, 16f, 1.5f) })
+        foreach (var tree in layout.trees)
         {
-            RoundTree(field, shapes, new Vector3(x, 0f, z), scale);
+            RoundTree(field, shapes, new Vector3(tree.x, 0f, tree.z), tree.size);
         }
 
-        foreach (var (x, z, scale) in new[] { (-2.3f, 9.5f, 1.2f), (3.0f, 15f, 1.5f), (-5.8f, 14f, 1.6f), (6.5f, 6.5f, 1.1f) })
+        foreach (var pine in layout.pines)
         {
-            Pine(field, shapes, new Vector3(x, 0f, z), scale);
+            Pine(field, shapes, new Vector3(pine.x, 0f, pine.z), pine.size);
         }
     }
 
@@ -91,9 +101,9 @@ public static class FieldBuilder
         }
     }
 
-    private static void BuildRocks(Transform field, ContentParts.UnitMeshes shapes)
+    private static void BuildRocks(Transform field, ContentParts.UnitMeshes shapes, FieldDecoration layout)
     {
-        foreach (var (x, z, size) in new[] { (-2.6f, -1.2f, 0.45f), (2.7f, -0.6f, 0.35f), (-3.6f, 2.8f, 0.7f), (4.1f, 3.2f, 0.55f), (1.9f, 6.5f, 0.6f) })
+        foreach (var (x, z, size) in layout.rocks.Select(static r => (r.x, r.z, r.size)))
         {
             var rock = ContentParts.Node("Rock", field, new Vector3(x, 0f, z));
             ContentParts.Shape("Stone", rock.Transform, shapes.Sphere, Rock, new Vector3(0f, size * 0.25f, 0f), new Vector3(size * 1.3f, size * 0.75f, size));
@@ -101,13 +111,13 @@ public static class FieldBuilder
         }
     }
 
-    private static void BuildFlowers(Transform field, ContentParts.UnitMeshes shapes)
+    private static void BuildFlowers(Transform field, ContentParts.UnitMeshes shapes, FieldDecoration layout)
     {
         var materials = Array.ConvertAll(Petals, color => ContentParts.Lit("Petal", color));
         var stem = ContentParts.Lit("Stem", Leaves);
         var centre = ContentParts.Lit("FlowerCentre", new Color(1f, 0.78f, 0.2f));
-        var random = new Random(7);
-        for (var i = 0; i < 48; i++)
+        var random = new Random(layout.flowerSeed);
+        for (var i = 0; i < layout.flowerCount; i++)
         {
             // Scattered over the foreground meadow, clear of the work area.
             var x = (random.NextSingle() * 2f - 1f) * 4f;
@@ -123,7 +133,7 @@ public static class FieldBuilder
             ContentParts.Shape("Centre", flower.Transform, shapes.Sphere, centre, new Vector3(0f, 0.2f, 0f), new Vector3(0.05f, 0.03f, 0.05f));
         }
 
-        foreach (var (x, z, size) in new[] { (-1.75f, -3.1f, 0.7f), (1.9f, -3.6f, 0.8f), (-3.3f, 0.6f, 1.0f), (3.6f, -0.2f, 0.9f) })
+        foreach (var (x, z, size) in layout.bushes.Select(static b => (b.x, b.z, b.size)))
         {
             var bush = ContentParts.Node("Bush", field, new Vector3(x, 0f, z));
             ContentParts.Shape("Leaves", bush.Transform, shapes.Sphere, Leaves, new Vector3(0f, size * 0.3f, 0f), new Vector3(size, size * 0.75f, size * 0.8f));
@@ -161,15 +171,18 @@ public static class FieldBuilder
         ContentParts.Shape("Root", stump.Transform, shapes.Sphere, Trunk, new Vector3(-0.26f, 0.04f, -0.12f), new Vector3(0.26f, 0.1f, 0.16f));
     }
 
-    private static void BuildHillsAndClouds(Transform field, ContentParts.UnitMeshes shapes)
+    private static void BuildHills(Transform field, ContentParts.UnitMeshes shapes)
     {
         foreach (var (x, z, size, color) in new[] { (-14f, 34f, 26f, HillFar), (16f, 38f, 30f, HillFar), (-4f, 26f, 18f, Hill), (9f, 24f, 16f, Hill) })
         {
             ContentParts.Shape("Hill", field, shapes.Sphere, color, new Vector3(x, -size * 0.32f, z), new Vector3(size, size * 0.9f, size * 0.6f));
         }
+    }
 
+    private static void BuildClouds(Transform field, ContentParts.UnitMeshes shapes, FieldDecoration layout)
+    {
         var cloud = ContentParts.Lit("Cloud", Cloud);
-        foreach (var (x, y, z) in new[] { (-5.5f, 9.5f, 30f), (4.5f, 11f, 34f), (0.5f, 13.5f, 40f) })
+        foreach (var (x, y, z) in layout.clouds.Select(static c => (c.x, c.y, c.z)))
         {
             var group = ContentParts.Node("Cloud", field, new Vector3(x, y, z));
             ContentParts.Shape("Puff", group.Transform, shapes.Sphere, cloud, Vector3.Zero, new Vector3(3.2f, 1.6f, 1.6f));

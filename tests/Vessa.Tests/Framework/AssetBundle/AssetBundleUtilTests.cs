@@ -90,7 +90,8 @@ public sealed class AssetBundleUtilTests
     [Fact]
     public void WithoutAConfigurationThereIsNoBaseUrlAndItIsTriedAgainLater()
     {
-        using var host = new HeadlessHost();
+        using var empty = new Vessa.Tests.Platform.Storage.TempFolder();
+        using var host = new HeadlessHost(resourcesFolder: empty.Path);
 
         Assert.Null(AssetBundleUtil.PlatformBaseUrl);
         Assert.Equal("", AssetBundleUtil.PlatformBaseUrl.UrlCombine("x"));
@@ -148,7 +149,7 @@ public sealed class AssetBundleUtilTests
 
     private static HeadlessHost Configured(AssetBundleConfig config, string? resources = null)
     {
-        var host = new HeadlessHost(resourcesFolder: resources);
+        var host = new HeadlessHost(resourcesFolder: resources ?? Path.Combine(Path.GetTempPath(), "vessa-no-resources"));
         host.World.Resources.Register(AssetBundleConfig.ConfigName, config);
         return host;
     }

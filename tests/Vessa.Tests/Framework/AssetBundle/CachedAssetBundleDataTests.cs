@@ -102,7 +102,8 @@ public sealed class CachedAssetBundleDataTests
     public void TheFileNameIsTheLowerCasedNameWithTheConfiguredExtension()
     {
         var entry = Entry("Chars/Hero");
-        using (new HeadlessHost())
+        using (var empty = new Vessa.Tests.Platform.Storage.TempFolder())
+        using (new HeadlessHost(resourcesFolder: empty.Path))
         {
             Assert.Equal("chars/hero", entry.GetFilename(null));
         }

@@ -320,6 +320,23 @@ public sealed class LoaderCoreTests
         Assert.Empty(AssetLoader.CachedAssetList!);
     }
 
+    [Fact]
+    public void AnIdleLoaderAllocatesNothingPerFrame()
+    {
+        using var tree = Chain();
+        using var host = tree.Host(LoadType.StreamingAssets);
+        Initialize(host);
+        string? text = null;
+        AssetLoader.LoadAsObservable<string>("a", "a").Subscribe(t => text = t);
+        host.StepUntil(() => text is not null);
+        host.Step(5);
+
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        host.Step(60);
+
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
+
     internal static void Initialize(HeadlessHost host)
     {
         var ready = false;

@@ -1,0 +1,126 @@
+using System.Globalization;
+
+namespace Vessa;
+
+/// <summary>
+/// Where the field's decoration stands: trees, pines, rocks, bushes, the flowers and the clouds. The game loads it
+/// from the archive "field" (asset "decoration") that ships in the read-only data folder; <see cref="BuiltIn"/> is the
+/// look the game falls back on. Every value read from an archive is range-checked.
+/// </summary>
+public sealed class FieldDecoration
+{
+    public const string ArchiveName = "field";
+    public const string AssetName = "decoration";
+
+    private const int MaxItems = 64;
+    private const float MaxDistance = 100f;
+
+    public Placement[] trees = [];
+    public Placement[] pines = [];
+    public Placement[] rocks = [];
+    public Placement[] bushes = [];
+    public CloudPlacement[] clouds = [];
+    public int flowerCount;
+    public int flowerSeed;
+
+    /// <summary>One item on the ground: its position and its size (a scale for trees, a width for rocks and bushes).</summary>
+    public sealed class Placement
+    {
+        public float x;
+        public float z;
+        public float size;
+
+        public Placement()
+        {
+        }
+
+        public Placement(float x, float z, float size) => (this.x, this.z, this.size) = (x, z, size);
+    }
+
+    public sealed class CloudPlacement
+    {
+        public float x;
+        public float y;
+        public float z;
+
+        public CloudPlacement()
+        {
+        }
+
+        public CloudPlacement(float x, float y, float z) => (this.x, this.y, this.z) = (x, y, z);
+    }
+
+    /// <summary>The look built into the game.</summary>
+    public static FieldDecoration BuiltIn { get; } = new()
+    {
+        trees = [new(-3.1f, 4.5f, 1.1f), new(3.4f, 5.5f, 1.25f), new(-4.8f, 9f, 1.4f), new(5.2f, 10.5f, 1.5f), new(0.8f, 13f, 1.6f), new(-1.9f, 16f, 1.5f)],
+        pines = [new(-2.3f, 9.5f, 1.2f), new(3.0f, 15f, 1.5f), new(-5.8f, 14f, 1.6f), new(6.5f, 6.5f, 1.1f)],
+        rocks = [new(-2.6f, -1.2f, 0.45f), new(2.7f, -0.6f, 0.35f), new(-3.6f, 2.8f, 0.7f), new(4.1f, 3.2f, 0.55f), new(1.9f, 6.5f, 0.6f)],
+        bushes = [new(-1.75f, -3.1f, 0.7f), new(1.9f, -3.6f, 0.8f), new(-3.3f, 0.6f, 1.0f), new(3.6f, -0.2f, 0.9f)],
+        clouds = [new(-5.5f, 9.5f, 30f), new(4.5f, 11f, 34f), new(0.5f, 13.5f, 40f)],
+        flowerCount = 48,
+        flowerSeed = 7,
+    };
+
+    /// <summary>What is wrong with the values, naming the field, or none.</summary>
+    public string? Problem()
+    {
+        return Check(nameof(trees), trees, 0.1f, 4f)
+            ?? Check(nameof(pines), pines, 0.1f, 4f)
+            ?? Check(nameof(rocks), rocks, 0.05f, 3f)
+            ?? Check(nameof(bushes), bushes, 0.05f, 3f)
+            ?? CheckClouds()
+            ?? (flowerCount is < 0 or > 500 ? string.Create(CultureInfo.InvariantCulture, $"flowerCount {flowerCount} is not between 0 and 500") : null);
+    }
+
+    private static string? Check(string field, Placement[]? items, float minSize, float maxSize)
+    {
+        if (items is null)
+        {
+            return $"{field} is missing";
+        }
+
+        if (items.Length > MaxItems)
+        {
+            return $"{field} lists {items.Length} items, more than {MaxItems}";
+        }
+
+        for (var i = 0; i < items.Length; i++)
+        {
+            var item = items[i];
+            if (item is null || !Near(item.x) || !Near(item.z) || !(item.size >= minSize && item.size <= maxSize))
+            {
+                return item is null
+                    ? $"{field}[{i}] is empty"
+                    : string.Create(CultureInfo.InvariantCulture, $"{field}[{i}] at ({item.x}, {item.z}) of size {item.size} is off the field or not between {minSize} and {maxSize} in size");
+            }
+        }
+
+        return null;
+    }
+
+    private string? CheckClouds()
+    {
+        if (clouds is null)
+        {
+            return "clouds is missing";
+        }
+
+        if (clouds.Length > MaxItems)
+        {
+            return $"clouds lists {clouds.Length} items, more than {MaxItems}";
+        }
+
+        for (var i = 0; i < clouds.Length; i++)
+        {
+            if (clouds[i] is not { } cloud || !Near(cloud.x) || !Near(cloud.y) || !Near(cloud.z))
+            {
+                return $"clouds[{i}] is empty or off the sky";
+            }
+        }
+
+        return null;
+    }
+
+    private static bool Near(float value) => float.IsFinite(value) && MathF.Abs(value) <= MaxDistance;
+}
