@@ -74,7 +74,7 @@ public static class HttpData
         ArgumentNullException.ThrowIfNull(reqData);
         ArgumentNullException.ThrowIfNull(key);
         ArgumentNullException.ThrowIfNull(value);
-        return new AnonymousHttpData(reqData.GetBody, () => WithHeader(reqData.GetHeaders(), key, value), TextOf(reqData));
+        return new HeaderAdded(reqData, null, key, value);
     }
 
     public static IHttpData SelectAndAddHeader(IHttpData reqData, Func<byte[], byte[]> converter, string key, string value)
@@ -83,14 +83,14 @@ public static class HttpData
         ArgumentNullException.ThrowIfNull(converter);
         ArgumentNullException.ThrowIfNull(key);
         ArgumentNullException.ThrowIfNull(value);
-        return new AnonymousHttpData(() => converter(reqData.GetBody()), () => WithHeader(reqData.GetHeaders(), key, value), TextOf(reqData));
+        return new HeaderAdded(reqData, converter, key, value);
     }
 
     public static IHttpData Select(IHttpData reqData, Func<byte[], byte[]> converter)
     {
         ArgumentNullException.ThrowIfNull(reqData);
         ArgumentNullException.ThrowIfNull(converter);
-        return new AnonymousHttpData(() => converter(reqData.GetBody()), reqData.GetHeaders, TextOf(reqData));
+        return new BodyConverted(reqData, converter);
     }
 
     /// <summary>The source's body and headers, each computed once, on first use.</summary>
@@ -167,6 +167,25 @@ public static class HttpData
 
         headers.Add(key, value);
         return headers;
+    }
+
+    // The wrappers below keep their source's text form; each is one object, so a chain allocates little per request.
+    private sealed class BodyConverted(IHttpData source, Func<byte[], byte[]> converter) : IHttpData
+    {
+        public byte[] GetBody() => converter(source.GetBody());
+
+        public OrderedDictionary<string, string> GetHeaders() => source.GetHeaders();
+
+        public override string ToString() => source.ToString() ?? "";
+    }
+
+    private sealed class HeaderAdded(IHttpData source, Func<byte[], byte[]>? converter, string key, string value) : IHttpData
+    {
+        public byte[] GetBody() => converter is null ? source.GetBody() : converter(source.GetBody());
+
+        public OrderedDictionary<string, string> GetHeaders() => WithHeader(source.GetHeaders(), key, value);
+
+        public override string ToString() => source.ToString() ?? "";
     }
 
     private sealed class SharedHttpData(IHttpData source) : IHttpData
