@@ -9,15 +9,25 @@ namespace Vessa.Tests.Window;
 /// DISPLAY and the data-folder variable are put back afterwards.
 /// </summary>
 /// <remarks>
-/// Every run in the process shares one display, kept until the process exits: the X library ends the whole process
-/// when a server it still has a connection to goes away, and the window library keeps its connection past its window.
+/// Every run in the process shares one display, kept until the process exits, and a connection of ours stays open on
+/// it all along: an X server resets for a moment when its last client leaves, and a window that cannot reach its
+/// display ends the process.
 /// </remarks>
 internal sealed class InProcessDesktop : IDisposable
 {
     private static readonly Lazy<TestDisplay> SharedDisplay = new(() =>
     {
         var display = TestDisplay.Acquire();
-        AppDomain.CurrentDomain.ProcessExit += (_, _) => display.Dispose();
+        var keepAlive = XOpenDisplay(display.Name);
+        AppDomain.CurrentDomain.ProcessExit += (_, _) =>
+        {
+            if (keepAlive != 0)
+            {
+                _ = XCloseDisplay(keepAlive);
+            }
+
+            display.Dispose();
+        };
         return display;
     });
 
@@ -57,6 +67,12 @@ internal sealed class InProcessDesktop : IDisposable
             _ = SetEnvironment("DISPLAY", value, 1);
         }
     }
+
+    [DllImport("libX11.so.6")]
+    private static extern nint XOpenDisplay(string name);
+
+    [DllImport("libX11.so.6")]
+    private static extern int XCloseDisplay(nint display);
 
     [DllImport("libc", EntryPoint = "setenv")]
     private static extern int SetEnvironment(string name, string value, int overwrite);

@@ -80,7 +80,7 @@ public static class PopupTemplates
         var dim = UiFactory.CreateImage("Dim", canvas, new Color(0.02f, 0.04f, 0.1f, 0.6f));
         dim.RaycastTarget = true;
         UiKit.RoundedPanel(dim, "Plate", new Color(0.08f, 0.12f, 0.2f, 0.85f), TextAnchor.MiddleCenter, new Vector2(280f, 160f), Vector2.Zero, 40f);
-        var label = UiKit.Label(dim, "Dots", ".", 120f, UiKit.Cream, TextAnchor.MiddleCenter, new Vector2(280f, 160f), new Vector2(0f, 20f));
+        var label = UiKit.Label(dim, "Dots", ".", 120f, UiKit.Cream, TextAnchor.MiddleCenter, new Vector2(280f, 160f), new Vector2(0f, 34f));
         view.Bind(label);
         canvas.SceneObject.SetActive(false);
         return canvas.SceneObject;
