@@ -29,29 +29,34 @@ public sealed class NarrowWindowTests : IDisposable
 
         Assert.Equal(0, exit);
         var image = Texture.DecodePng(File.ReadAllBytes(shot));
-        // The first sawyer's red shirt on the right half, the second's green one on the left half, each whole enough.
-        var red = Count(image, Width / 2, Width, static (r, g, b) => r > 150 && g < 80 && b < 80);
-        var green = Count(image, 0, Width / 2, static (r, g, b) => g > 90 && r < 60 && b < 80 && g - r > 60);
-        Assert.True(red > 400, $"only {red} pixels of the right sawyer's shirt");
-        Assert.True(green > 400, $"only {green} pixels of the left sawyer's shirt");
+        // In the band where the sawyers stand (below the developer strip's red button) red is theirs alone: the first
+        // one's shirt on the right half, the second one's cap on the left; both shown and neither cut by the window's edges.
+        static bool IsRed(byte r, byte g, byte b) => r > 150 && g < 80 && b < 80;
+        var right = Find(image, Width / 2, Width, IsRed);
+        var left = Find(image, 0, Width / 2, IsRed);
+        Assert.True(right.Count > 100, $"only {right.Count} red pixels of the right sawyer");
+        Assert.True(left.Count > 30, $"only {left.Count} red pixels of the left sawyer");
+        Assert.True(right.MaxX < Width - 4, $"the right sawyer reaches the window's edge (x {right.MaxX})");
+        Assert.True(left.MinX > 3, $"the left sawyer reaches the window's edge (x {left.MinX})");
     }
 
-    private static int Count(Texture image, int x0, int x1, Func<byte, byte, byte, bool> match)
+    private static (int Count, int MinX, int MaxX) Find(Texture image, int x0, int x1, Func<byte, byte, byte, bool> match)
     {
-        var count = 0;
+        var (count, minX, maxX) = (0, int.MaxValue, -1);
         var pixels = image.Pixels;
-        for (var y = 0; y < image.Height; y++)
+        // Rows count from the bottom: the band from 250 to 650 pixels below the window's top.
+        for (var y = image.Height - 650; y < image.Height - 250; y++)
         {
             for (var x = x0; x < x1; x++)
             {
                 var offset = (y * image.Width + x) * 4;
                 if (match(pixels[offset], pixels[offset + 1], pixels[offset + 2]))
                 {
-                    count++;
+                    (count, minX, maxX) = (count + 1, Math.Min(minX, x), Math.Max(maxX, x));
                 }
             }
         }
 
-        return count;
+        return (count, minX, maxX);
     }
 }
