@@ -12,17 +12,23 @@ using RColor = Raylib_cs.Color;
 /// Draws the world's Ui content in the desktop window (Raylib). Created after the window opens.
 /// Root canvases are drawn in their order; inside a canvas parents come before children and earlier siblings
 /// before later ones. Images draw as coloured rectangles or textures (filled share included), labels with their
-/// rich-text colours and alignment; canvas groups fade everything below them.
+/// rich-text colours and alignment; canvas groups fade everything below them. The frame's quads go through a
+/// <see cref="UiDrawList"/>, which keeps what has not changed in pictures instead of drawing it again.
 /// </summary>
 public sealed class UiRenderer : IDisposable
 {
     private readonly TextLayout layout = new();
     private readonly UiTextureCache textures = new();
+    private readonly UiDrawList drawList = new();
+    private int uploadsSeen = -1;
     private UiFont? font;
     private float scaleX = 1f;
     private float scaleY = 1f;
     private int targetHeight;
     private Rectangle? clip;
+
+    /// <summary>The frame's quads and the pictures kept of them (for tests).</summary>
+    internal UiDrawList DrawList => drawList;
 
     /// <summary>Draws into the current Raylib target of the given size in pixels; called between BeginDrawing and EndDrawing.</summary>
     public void Render(World world, int width, int height)
@@ -55,8 +61,11 @@ public sealed class UiRenderer : IDisposable
         if (newCharacters)
         {
             font.Refresh();
+            drawList.Invalidate();
         }
 
+        drawList.Begin(width, height);
+        clip = null;
         for (var i = 0; i < canvases.Count; i++)
         {
             if (IsDrawn(canvases[i]))
@@ -65,6 +74,13 @@ public sealed class UiRenderer : IDisposable
             }
         }
 
+        if (textures.Uploads != uploadsSeen)
+        {
+            uploadsSeen = textures.Uploads;
+            drawList.Invalidate();
+        }
+
+        drawList.Draw();
         textures.EndFrame();
     }
 
@@ -73,6 +89,7 @@ public sealed class UiRenderer : IDisposable
         // GPU objects die with the window's context; releasing them afterwards would touch freed memory.
         if (Raylib.IsWindowReady())
         {
+            drawList.Dispose();
             textures.Dispose();
             font?.Dispose();
         }
@@ -189,18 +206,20 @@ public sealed class UiRenderer : IDisposable
         SetClip(rect);
     }
 
-    private void SetClip(Rectangle? rect)
-    {
-        clip = rect;
-        if (rect is { } r)
+    private void SetClip(Rectangle? rect) => clip = rect;
+
+    private void AddQuad(Texture2D texture, Rectangle source, Rectangle destination, RColor color)
+        => drawList.Add(new UiQuad
         {
-            Raylib.BeginScissorMode((int)MathF.Floor(r.X), (int)MathF.Floor(r.Y), (int)MathF.Ceiling(r.Width), (int)MathF.Ceiling(r.Height));
-        }
-        else
-        {
-            Raylib.EndScissorMode();
-        }
-    }
+            TextureId = texture.Id,
+            TextureWidth = texture.Width,
+            TextureHeight = texture.Height,
+            Source = source,
+            Destination = destination,
+            Color = color,
+            Clipped = clip is null ? 0 : 1,
+            Clip = clip ?? default,
+        });
 
     private void DrawImage(Image image, float alpha)
     {
@@ -218,7 +237,7 @@ public sealed class UiRenderer : IDisposable
         var destination = ToTarget(rect);
         if (image.Texture is not { } texture)
         {
-            Raylib.DrawRectangleRec(destination, color);
+            AddQuad(default, default, destination, color);
             return;
         }
 
@@ -229,7 +248,7 @@ public sealed class UiRenderer : IDisposable
 
         // Texture rows are stored bottom up, so a negative height shows the top of the picture at the top.
         var source = new Rectangle(uv.X * texture.Width, uv.Y * texture.Height, uv.Width * texture.Width, -uv.Height * texture.Height);
-        Raylib.DrawTexturePro(gpu, source, destination, Vector2.Zero, 0f, color);
+        AddQuad(gpu, source, destination, color);
     }
 
     private void DrawText(Text text, float alpha)
@@ -251,7 +270,10 @@ public sealed class UiRenderer : IDisposable
             var drawSize = uiFont.DrawSize(glyph.PixelSize);
             var top = glyph.Position.Y + (drawSize - glyph.PixelSize) / 2f;
             var position = new Vector2(glyph.Position.X * scaleX, MathF.Round(targetHeight - top * scaleY));
-            uiFont.DrawGlyph(glyph.Codepoint, position, drawSize * scaleY, color);
+            if (uiFont.GlyphQuad(glyph.Codepoint, position, drawSize * scaleY, out var source, out var destination))
+            {
+                AddQuad(uiFont.Atlas, source, destination, color);
+            }
         }
     }
 

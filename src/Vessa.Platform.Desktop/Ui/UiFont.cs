@@ -85,26 +85,33 @@ internal sealed unsafe class UiFont : IGlyphMetrics, IDisposable
     /// <summary>The atlas index of the character's glyph, or of '?' when the font lacks it.</summary>
     public int IndexOf(int codepoint) => glyphIndex.TryGetValue(codepoint, out var index) ? index : fallbackGlyph;
 
-    /// <summary>Draws one character with the top-left corner of its box at <paramref name="position"/> (target pixels, y down).</summary>
-    public void DrawGlyph(int codepoint, Vector2 position, float drawSize, Raylib_cs.Color color)
+    /// <summary>The atlas the glyph quads sample.</summary>
+    public Texture2D Atlas => font.Texture;
+
+    /// <summary>
+    /// The atlas part and the target rectangle of one character with the top-left corner of its box at
+    /// <paramref name="position"/> (target pixels, y down); false for a character with nothing to draw (a space).
+    /// </summary>
+    public bool GlyphQuad(int codepoint, Vector2 position, float drawSize, out Rectangle source, out Rectangle destination)
     {
         var index = IndexOf(codepoint);
         var glyph = font.Glyphs[index];
         var rec = font.Recs[index];
         if (rec.Width <= 0 || rec.Height <= 0)
         {
-            return;
+            source = destination = default;
+            return false;
         }
 
         var scale = drawSize / font.BaseSize;
         var padding = font.GlyphPadding;
-        var source = new Rectangle(rec.X - padding, rec.Y - padding, rec.Width + 2 * padding, rec.Height + 2 * padding);
-        var destination = new Rectangle(
+        source = new Rectangle(rec.X - padding, rec.Y - padding, rec.Width + 2 * padding, rec.Height + 2 * padding);
+        destination = new Rectangle(
             position.X + (glyph.OffsetX - padding) * scale,
             position.Y + (glyph.OffsetY - padding) * scale,
             (rec.Width + 2 * padding) * scale,
             (rec.Height + 2 * padding) * scale);
-        Raylib.DrawTexturePro(font.Texture, source, destination, Vector2.Zero, 0f, color);
+        return true;
     }
 
     public void Dispose()

@@ -15,6 +15,9 @@ internal sealed unsafe class UiTextureCache : IDisposable
     private readonly HashSet<Texture> reportedWithoutPixels = new(ReferenceEqualityComparer.Instance);
     private long frame;
 
+    /// <summary>Uploads so far, first ones and updates: a changed count means some GPU texture holds other pixels.</summary>
+    public int Uploads { get; private set; }
+
     /// <summary>The GPU texture for <paramref name="texture"/>; false when it has no pixels on the CPU side to upload.</summary>
     public bool TryGet(Texture texture, out Texture2D gpu)
     {
@@ -57,6 +60,7 @@ internal sealed unsafe class UiTextureCache : IDisposable
             gpu = RaylibTextures.Upload(texture);
         }
 
+        Uploads++;
         RaylibTextures.ApplyFilter(gpu, texture.FilterMode);
         // UI pictures never tile: clamping keeps one edge from bleeding into the opposite one when filtered.
         Raylib.SetTextureWrap(gpu, TextureWrap.Clamp);

@@ -1,0 +1,357 @@
+using System.Numerics;
+using System.Runtime.InteropServices;
+using Raylib_cs;
+
+namespace Vessa.Platform.Desktop.Ui;
+
+using BlendMode = Raylib_cs.BlendMode;
+using Color = Raylib_cs.Color;
+
+/// <summary>One quad of the UI: a texture's part (or a plain colour) into a window rectangle, maybe clipped.</summary>
+[StructLayout(LayoutKind.Sequential)]
+internal struct UiQuad
+{
+    /// <summary>0 for a plain coloured rectangle.</summary>
+    public uint TextureId;
+    public int TextureWidth;
+    public int TextureHeight;
+    public Rectangle Source;
+    public Rectangle Destination;
+    public Color Color;
+
+    /// <summary>1 when <see cref="Clip"/> applies.</summary>
+    public int Clipped;
+    public Rectangle Clip;
+
+    /// <summary>The window pixels the quad may touch: its rectangle within its clip, widened by a pixel for filtering.</summary>
+    public readonly Rectangle Reach
+    {
+        get
+        {
+            var x0 = Destination.X - 1f;
+            var y0 = Destination.Y - 1f;
+            var x1 = Destination.X + Destination.Width + 1f;
+            var y1 = Destination.Y + Destination.Height + 1f;
+            if (Clipped != 0)
+            {
+                x0 = MathF.Max(x0, Clip.X);
+                y0 = MathF.Max(y0, Clip.Y);
+                x1 = MathF.Min(x1, Clip.X + Clip.Width);
+                y1 = MathF.Min(y1, Clip.Y + Clip.Height);
+            }
+
+            return new Rectangle(x0, y0, MathF.Max(0f, x1 - x0), MathF.Max(0f, y1 - y0));
+        }
+    }
+}
+
+/// <summary>
+/// The UI's quads of a frame in drawing order, drawn into the window through at most two kept pictures: the longest run
+/// at the start that has not changed since the last frame (what lies below whatever moves) and the longest such run at
+/// the end (what lies above it). Each kept picture is drawn once when its run settles and then put on the window as
+/// one quad over the area its run covers; only the quads in between are drawn anew. A UI that stands still is one quad
+/// a frame, whatever its overdraw (outlined labels are many copies of a text); one that changes throughout is drawn as
+/// it is, quad by quad.
+/// </summary>
+/// <remarks>
+/// The pictures hold premultiplied colour: drawn over transparent black with the colour blended by its alpha and the
+/// alpha by one minus the source alpha, a run put on the window with (1, 1 − α) blending gives what drawing its quads
+/// straight onto the window gives, up to rounding.
+/// </remarks>
+internal sealed class UiDrawList : IDisposable
+{
+    /// <summary>Runs shorter than this are drawn directly: keeping them would not pay for the extra quad.</summary>
+    public const int MinimumKeptRun = 8;
+
+    private const int GlSrcAlpha = 0x0302;
+    private const int GlOneMinusSrcAlpha = 0x0303;
+    private const int GlOne = 1;
+    private const int GlFuncAdd = 0x8006;
+
+    private readonly List<UiQuad> quads = new(512);
+    private UiQuad[] previous = [];
+    private int previousCount;
+    private readonly KeptRun below = new();
+    private readonly KeptRun above = new();
+    private int width;
+    private int height;
+
+    private sealed class KeptRun
+    {
+        public RenderTexture2D Target;
+        public UiQuad[] Quads = [];
+        public int Count;
+        public Rectangle Reach;
+        public bool Valid;
+    }
+
+    /// <summary>Pictures drawn so far (for tests).</summary>
+    public int PicturesDrawn { get; private set; }
+
+    /// <summary>Quads drawn straight into the window in the last frame (for tests).</summary>
+    public int DirectQuads { get; private set; }
+
+    /// <summary>Whether runs are kept in pictures (on unless turned off, e.g. to compare).</summary>
+    public bool KeepsRuns { get; set; } = true;
+
+    public void Begin(int targetWidth, int targetHeight)
+    {
+        quads.Clear();
+        if (targetWidth != width || targetHeight != height)
+        {
+            DisposeTargets();
+            (width, height) = (targetWidth, targetHeight);
+        }
+    }
+
+    public void Add(in UiQuad quad) => quads.Add(quad);
+
+    /// <summary>Forgets the pictures: a texture they show was replaced (same GPU id, other pixels or other atlas places).</summary>
+    public void Invalidate()
+    {
+        below.Valid = false;
+        above.Valid = false;
+        previousCount = 0;
+    }
+
+    /// <summary>Draws the frame's quads into the window (the bound target).</summary>
+    public void Draw()
+    {
+        var current = CollectionsMarshal.AsSpan(quads);
+        DirectQuads = 0;
+        if (!KeepsRuns || width <= 0 || height <= 0)
+        {
+            DrawQuads(current);
+            Remember(current);
+            return;
+        }
+
+        var old = previous.AsSpan(0, previousCount);
+        var prefix = CommonPrefix(current, old);
+        var suffix = Math.Min(CommonSuffix(current, old), current.Length - prefix);
+
+        var start = Keep(below, current, 0, prefix, current.Length);
+        var end = current.Length - Keep(above, current, current.Length - suffix, suffix, current.Length - start, fromEnd: true);
+
+        if (below.Count > 0)
+        {
+            Show(below);
+        }
+
+        DrawQuads(current[start..end]);
+        DirectQuads = end - start;
+        if (above.Count > 0)
+        {
+            Show(above);
+        }
+
+        Remember(current);
+    }
+
+    public void Dispose() => DisposeTargets();
+
+    /// <summary>
+    /// Keeps <paramref name="run"/> for quads at its place: reused when they are what it holds, drawn anew from the
+    /// settled quads there (<paramref name="settled"/> of them, unchanged since the last frame) when it does not,
+    /// dropped when too few are settled. Returns how many quads it covers, at most <paramref name="room"/>.
+    /// </summary>
+    private int Keep(KeptRun run, ReadOnlySpan<UiQuad> current, int settledStart, int settled, int room, bool fromEnd = false)
+    {
+        if (run.Valid && run.Count <= room)
+        {
+            var place = fromEnd ? current[^run.Count..] : current[..run.Count];
+            if (Same(place, run.Quads.AsSpan(0, run.Count)))
+            {
+                return run.Count;
+            }
+        }
+
+        settled = Math.Min(settled, room);
+        run.Valid = false;
+        run.Count = 0;
+        if (settled < MinimumKeptRun)
+        {
+            return 0;
+        }
+
+        var quadsOfRun = fromEnd ? current[^settled..] : current[settledStart..(settledStart + settled)];
+        if (run.Quads.Length < settled)
+        {
+            run.Quads = new UiQuad[Math.Max(settled, run.Quads.Length * 2)];
+        }
+
+        quadsOfRun.CopyTo(run.Quads);
+        run.Count = settled;
+        run.Reach = ReachOf(quadsOfRun);
+        Paint(run, quadsOfRun);
+        run.Valid = true;
+        return settled;
+    }
+
+    private void Paint(KeptRun run, ReadOnlySpan<UiQuad> runQuads)
+    {
+        if (run.Target.Id == 0)
+        {
+            run.Target = Raylib.LoadRenderTexture(width, height);
+            if (!Raylib.IsRenderTextureValid(run.Target))
+            {
+                throw new InvalidOperationException($"The {width}×{height} picture of the UI could not be created on the GPU.");
+            }
+        }
+
+        Raylib.BeginTextureMode(run.Target);
+        Raylib.ClearBackground(new Color(0, 0, 0, 0));
+        Rlgl.SetBlendFactorsSeparate(GlSrcAlpha, GlOneMinusSrcAlpha, GlOne, GlOneMinusSrcAlpha, GlFuncAdd, GlFuncAdd);
+        Raylib.BeginBlendMode(BlendMode.CustomSeparate);
+        DrawQuads(runQuads);
+        Raylib.EndBlendMode();
+        Raylib.EndTextureMode();
+        PicturesDrawn++;
+    }
+
+    private void Show(KeptRun run)
+    {
+        var reach = run.Reach;
+        if (reach.Width <= 0 || reach.Height <= 0)
+        {
+            return;
+        }
+
+        // Render targets are stored bottom up: the window's rows y … y + h are the target's rows height − y − h … height − y.
+        var source = new Rectangle(reach.X, height - reach.Y - reach.Height, reach.Width, -reach.Height);
+        Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
+        Raylib.DrawTexturePro(run.Target.Texture, source, reach, Vector2.Zero, 0f, Color.White);
+        Raylib.EndBlendMode();
+    }
+
+    private static void DrawQuads(ReadOnlySpan<UiQuad> toDraw)
+    {
+        var clipped = false;
+        var clip = default(Rectangle);
+        foreach (ref readonly var quad in toDraw)
+        {
+            if (quad.Clipped != 0 != clipped || (clipped && !clip.Equals(quad.Clip)))
+            {
+                if (quad.Clipped != 0)
+                {
+                    var r = quad.Clip;
+                    Raylib.BeginScissorMode((int)MathF.Floor(r.X), (int)MathF.Floor(r.Y), (int)MathF.Ceiling(r.Width), (int)MathF.Ceiling(r.Height));
+                }
+                else
+                {
+                    Raylib.EndScissorMode();
+                }
+
+                clipped = quad.Clipped != 0;
+                clip = quad.Clip;
+            }
+
+            if (quad.TextureId == 0)
+            {
+                Raylib.DrawRectangleRec(quad.Destination, quad.Color);
+            }
+            else
+            {
+                var texture = new Texture2D
+                {
+                    Id = quad.TextureId,
+                    Width = quad.TextureWidth,
+                    Height = quad.TextureHeight,
+                    Mipmaps = 1,
+                    Format = PixelFormat.UncompressedR8G8B8A8,
+                };
+                Raylib.DrawTexturePro(texture, quad.Source, quad.Destination, Vector2.Zero, 0f, quad.Color);
+            }
+        }
+
+        if (clipped)
+        {
+            Raylib.EndScissorMode();
+        }
+    }
+
+    private Rectangle ReachOf(ReadOnlySpan<UiQuad> runQuads)
+    {
+        float x0 = float.MaxValue, y0 = float.MaxValue, x1 = float.MinValue, y1 = float.MinValue;
+        foreach (ref readonly var quad in runQuads)
+        {
+            var reach = quad.Reach;
+            if (reach.Width <= 0 || reach.Height <= 0)
+            {
+                continue;
+            }
+
+            x0 = MathF.Min(x0, reach.X);
+            y0 = MathF.Min(y0, reach.Y);
+            x1 = MathF.Max(x1, reach.X + reach.Width);
+            y1 = MathF.Max(y1, reach.Y + reach.Height);
+        }
+
+        if (x0 > x1)
+        {
+            return default;
+        }
+
+        // Whole pixels, within the target: the picture is put back pixel for pixel.
+        x0 = Math.Clamp(MathF.Floor(x0), 0f, width);
+        y0 = Math.Clamp(MathF.Floor(y0), 0f, height);
+        x1 = Math.Clamp(MathF.Ceiling(x1), 0f, width);
+        y1 = Math.Clamp(MathF.Ceiling(y1), 0f, height);
+        return new Rectangle(x0, y0, x1 - x0, y1 - y0);
+    }
+
+    private void Remember(ReadOnlySpan<UiQuad> current)
+    {
+        if (previous.Length < current.Length)
+        {
+            previous = new UiQuad[Math.Max(current.Length, previous.Length * 2)];
+        }
+
+        current.CopyTo(previous);
+        previousCount = current.Length;
+    }
+
+    private static bool Same(ReadOnlySpan<UiQuad> a, ReadOnlySpan<UiQuad> b)
+        => MemoryMarshal.AsBytes(a).SequenceEqual(MemoryMarshal.AsBytes(b));
+
+    private static int CommonPrefix(ReadOnlySpan<UiQuad> a, ReadOnlySpan<UiQuad> b)
+    {
+        var count = Math.Min(a.Length, b.Length);
+        var i = 0;
+        while (i < count && Same(a.Slice(i, 1), b.Slice(i, 1)))
+        {
+            i++;
+        }
+
+        return i;
+    }
+
+    private static int CommonSuffix(ReadOnlySpan<UiQuad> a, ReadOnlySpan<UiQuad> b)
+    {
+        var count = Math.Min(a.Length, b.Length);
+        var i = 0;
+        while (i < count && Same(a.Slice(a.Length - 1 - i, 1), b.Slice(b.Length - 1 - i, 1)))
+        {
+            i++;
+        }
+
+        return i;
+    }
+
+    private void DisposeTargets()
+    {
+        foreach (var run in new[] { below, above })
+        {
+            if (run.Target.Id != 0)
+            {
+                Raylib.UnloadRenderTexture(run.Target);
+            }
+
+            run.Target = default;
+            run.Valid = false;
+            run.Count = 0;
+        }
+
+        previousCount = 0;
+    }
+}

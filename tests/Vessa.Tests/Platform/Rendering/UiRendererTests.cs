@@ -1,0 +1,125 @@
+using System.Numerics;
+using Vessa.Platform;
+using Vessa.Platform.Desktop;
+using Vessa.Platform.Ui;
+using Color = Vessa.Platform.Color;
+using Raylib = Raylib_cs.Raylib;
+using Rlgl = Raylib_cs.Rlgl;
+
+namespace Vessa.Tests.Platform.Rendering;
+
+/// <summary>Draws UI through the desktop renderer with real OpenGL and reads the window back.</summary>
+public sealed class UiRendererTests
+{
+    private const int Size = 128;
+
+    [OpenGlFact]
+    public void KeptPicturesOfWhatHasNotChangedShowWhatDrawingEveryQuadShows()
+    {
+        using var window = new OffscreenWindow(Size, Size);
+        using var host = new HeadlessHost(Size, Size);
+        using var kept = new UiRenderer();
+        using var direct = new UiRenderer();
+        direct.DrawList.KeepsRuns = false;
+        var canvas = UiFactory.CreateCanvas("Canvas", new Vector2(Size, Size));
+        var backdrop = UiFactory.CreateImage("Backdrop", canvas, new Color(0.2f, 0.4f, 0.8f, 0.7f));
+        Stretch(backdrop.RectTransform);
+        // Overdrawn, see-through labels below and above the one that changes.
+        for (var i = 0; i < 3; i++)
+        {
+            Place(UiFactory.CreateText($"Below{i}", canvas, "Rim", 28f, new Color(0.3f, 0.1f, 0f, 0.6f)).RectTransform, new Vector2(i, 30f + i));
+        }
+
+        var counter = UiFactory.CreateText("Counter", canvas, "0", 28f, Color.White);
+        Place(counter.RectTransform, new Vector2(0f, 0f));
+        for (var i = 0; i < 3; i++)
+        {
+            Place(UiFactory.CreateText($"Above{i}", canvas, "Top", 28f, new Color(1f, 0.9f, 0.2f, 0.8f)).RectTransform, new Vector2(i, -30f - i));
+        }
+
+        var quadsWhenAllIsNew = 0;
+        for (var frame = 0; frame < 6; frame++)
+        {
+            if (frame >= 3)
+            {
+                counter.Content = frame.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            }
+
+            host.Step();
+            var expected = Draw(direct, host.World);
+            var actual = Draw(kept, host.World);
+            AssertClose(expected, actual, $"frame {frame}");
+            if (frame == 0)
+            {
+                quadsWhenAllIsNew = kept.DrawList.DirectQuads;
+            }
+        }
+
+        // Settled below and above: only the changing counter is drawn quad by quad. Pictures: the whole UI once it
+        // stood still a frame, then what lies below and above the counter once it started changing.
+        Assert.True(kept.DrawList.DirectQuads is > 0 and <= 2, $"{kept.DrawList.DirectQuads} of {quadsWhenAllIsNew} quads drawn directly");
+        Assert.Equal(3, kept.DrawList.PicturesDrawn);
+
+        // Changing a settled part draws its picture again.
+        backdrop.Color = new Color(0.9f, 0.2f, 0.2f, 0.7f);
+        host.Step();
+        AssertClose(Draw(direct, host.World), Draw(kept, host.World), "recoloured backdrop");
+        host.Step();
+        AssertClose(Draw(direct, host.World), Draw(kept, host.World), "recoloured backdrop, settled");
+        Assert.Equal(4, kept.DrawList.PicturesDrawn);
+    }
+
+    private static void Stretch(RectTransform rect)
+    {
+        rect.AnchorMin = Vector2.Zero;
+        rect.AnchorMax = Vector2.One;
+        rect.SizeDelta = Vector2.Zero;
+    }
+
+    private static void Place(RectTransform rect, Vector2 position)
+    {
+        rect.SizeDelta = new Vector2(100f, 36f);
+        rect.AnchoredPosition = position;
+    }
+
+    private static byte[] Draw(UiRenderer renderer, World world)
+    {
+        Raylib.BeginDrawing();
+        Raylib.ClearBackground(new Raylib_cs.Color(30, 160, 60, 255));
+        renderer.Render(world, Size, Size);
+        Rlgl.DrawRenderBatchActive();
+        var screen = Raylib.LoadImageFromScreen();
+        Raylib.EndDrawing();
+        try
+        {
+            var pixels = new byte[Size * Size * 3];
+            for (var y = 0; y < Size; y++)
+            {
+                for (var x = 0; x < Size; x++)
+                {
+                    var pixel = Raylib.GetImageColor(screen, x, y);
+                    var offset = (y * Size + x) * 3;
+                    (pixels[offset], pixels[offset + 1], pixels[offset + 2]) = (pixel.R, pixel.G, pixel.B);
+                }
+            }
+
+            return pixels;
+        }
+        finally
+        {
+            Raylib.UnloadImage(screen);
+        }
+    }
+
+    // Kept pictures hold premultiplied 8-bit colour: a level or two of rounding apart from drawing straight.
+    private static void AssertClose(byte[] expected, byte[] actual, string what)
+    {
+        var worst = 0;
+        for (var i = 0; i < expected.Length; i++)
+        {
+            worst = Math.Max(worst, Math.Abs(expected[i] - actual[i]));
+        }
+
+        Assert.True(worst <= 3, $"{what}: pixels differ by up to {worst} levels");
+    }
+}
