@@ -30,29 +30,40 @@ app="src/Vessa.App/bin/Release/net10.0/Vessa.App"
 baseline="bench/Vessa.WindowBaseline/bin/Release/net10.0/Vessa.WindowBaseline"
 
 # Xvfb picks a free display itself and writes its number to the pipe once it accepts clients.
-exec 3< <(exec Xvfb -displayfd 1 -screen 0 1024x1280x24 -nolisten tcp 2>"$work/xvfb.log")
-xvfb_pid=$!
-read -r -t 20 display <&3 || { echo "window-frames: Xvfb did not start" >&2; cat "$work/xvfb.log" >&2; exit 1; }
-export DISPLAY=":$display"
+start_display() {
+  exec 3< <(exec Xvfb -displayfd 1 -screen 0 1024x1280x24 -nolisten tcp 2>"$work/xvfb.log")
+  xvfb_pid=$!
+  read -r -t 20 display <&3 || { echo "window-frames: Xvfb did not start" >&2; cat "$work/xvfb.log" >&2; exit 1; }
+  export DISPLAY=":$display"
+}
+start_display
 export LIBGL_ALWAYS_SOFTWARE=1
 
 # The title's "next", then strokes of 20 frames held and 10 let go until the end.
+write_play() { # frames after the title, file
+  local last=$((90 + $1))
+  {
+    echo "at 90 press 270 726"
+    echo "at 93 release"
+    for ((at = 100; at + 20 < last; at += 30)); do
+      echo "at $at press 270 500"
+      echo "at $((at + 20)) release"
+    done
+    echo "at $last quit"
+  } >"$2"
+}
 play="$work/play.txt"
-{
-  echo "at 90 press 270 726"
-  echo "at 93 release"
-  last=$((90 + frames))
-  for ((at = 100; at + 20 < last; at += 30)); do
-    echo "at $at press 270 500"
-    echo "at $((at + 20)) release"
-  done
-  echo "at $last quit"
-} >"$play"
+write_play "$frames" "$play"
 
 run() { # name, command...
   local name="$1"; shift
-  VESSA_DATA_DIR="$work/data-$name" "$@" >"$work/$name.out" 2>"$work/$name.err" \
-    || { echo "window-frames: the $name run failed" >&2; cat "$work/$name.err" >&2; exit 1; }
+  for attempt in 1 2; do
+    # A display that went away (on a busy machine) is started again once.
+    if ! kill -0 "$xvfb_pid" 2>/dev/null; then start_display; fi
+    rm -rf "$work/data-$name"
+    if VESSA_DATA_DIR="$work/data-$name" "$@" >"$work/$name.out" 2>"$work/$name.err"; then return; fi
+  done
+  echo "window-frames: the $name run failed" >&2; cat "$work/$name.err" >&2; exit 1
 }
 
 for ((round = 1; round <= rounds; round++)); do
@@ -91,3 +102,41 @@ for name in title play; do
   done | median_of)"
   printf '  %-12s %8.3f ms  ratio to the empty window %.2f\n' "$name" "$game_ms" "$ratio"
 done
+
+# Managed time a frame on the main thread, from perf's samples (1 a millisecond of CPU time) in .NET's jitted code, its
+# runtime and its framework libraries. A short and a long run of each are set against each other, so start-up (loading,
+# compiling, the first scene) drops out: (long − short) / (frames between them).
+if [ "$frames" -ge 200 ] && perf record -q -e cpu-clock -o "$work/probe.data" true >/dev/null 2>&1; then
+  managed_samples() { # name, command...
+    local name="$1"; shift
+    DOTNET_PerfMapEnabled=1 DOTNET_EnableWriteXorExecute=0 VESSA_DATA_DIR="$work/data-perf-$name" \
+      perf record -q -e cpu-clock -F 1000 -o "$work/$name.data" "$@" >/dev/null 2>&1 || { echo "?"; return; }
+    # Jitted code is named through the runtime's map; nameless code in the same place is the OpenGL driver's shaders.
+    perf script -i "$work/$name.data" -F tid,ip,sym,dso 2>/dev/null | awk '
+      NR == 1 { main = $1 }
+      $1 != main { next }
+      /\/perf-[0-9]+\.map\)$/ { if (!/\[unknown\]/) n++; next }
+      /libcoreclr\.so\)$|libclrjit\.so\)$|\/System\.[^\/]*\.dll\)$|\/Vessa[^\/]*\.dll\)$|\/Raylib-cs\.dll\)$|libSystem\.Native\.so\)$/ { n++ }
+      END { print n + 0, main }' | {
+      # The runtime's symbol maps for perf are named by the process id, which is the main thread's id.
+      read -r count pid
+      rm -f "/tmp/perf-$pid.map" "/tmp/perfinfo-$pid.map"
+      echo "$count"
+    }
+  }
+  write_play 100 "$work/play-short.txt"
+  echo "Managed time a frame on the main thread (perf samples, runs of 100 and $frames frames):"
+  for name in title play; do
+    if [ "$name" = title ]; then
+      short="$(managed_samples title-short "$app" --frames 100)"
+      long="$(managed_samples title-long "$app" --frames "$frames")"
+    else
+      short="$(managed_samples play-short "$app" --script "$work/play-short.txt")"
+      long="$(managed_samples play-long "$app" --script "$play")"
+    fi
+    awk -v name="$name" -v s="$short" -v l="$long" -v n="$((frames - 100))" \
+      'BEGIN { if (s == "?" || l == "?") print "  " name ": perf failed"; else printf "  %-12s %6.3f ms\n", name, (l - s) / n }'
+  done
+else
+  echo "Managed time: not measured (needs perf and FRAMES of 200 or more)."
+fi

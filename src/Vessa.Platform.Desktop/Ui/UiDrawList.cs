@@ -63,6 +63,9 @@ internal sealed class UiDrawList : IDisposable
     /// <summary>Runs shorter than this are drawn directly: keeping them would not pay for the extra quad.</summary>
     public const int MinimumKeptRun = 8;
 
+    /// <summary>At most this many separate areas are put back from a picture; more are joined into one.</summary>
+    private const int MaximumAreas = 8;
+
     private const int GlSrcAlpha = 0x0302;
     private const int GlOneMinusSrcAlpha = 0x0303;
     private const int GlOne = 1;
@@ -81,7 +84,7 @@ internal sealed class UiDrawList : IDisposable
         public RenderTexture2D Target;
         public UiQuad[] Quads = [];
         public int Count;
-        public Rectangle Reach;
+        public readonly List<Rectangle> Areas = new();
         public bool Valid;
     }
 
@@ -182,7 +185,7 @@ internal sealed class UiDrawList : IDisposable
 
         quadsOfRun.CopyTo(run.Quads);
         run.Count = settled;
-        run.Reach = ReachOf(quadsOfRun);
+        AreasOf(quadsOfRun, run.Areas);
         Paint(run, quadsOfRun);
         run.Valid = true;
         return settled;
@@ -211,16 +214,14 @@ internal sealed class UiDrawList : IDisposable
 
     private void Show(KeptRun run)
     {
-        var reach = run.Reach;
-        if (reach.Width <= 0 || reach.Height <= 0)
+        Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
+        foreach (var area in run.Areas)
         {
-            return;
+            // Render targets are stored bottom up: the window's rows y … y + h are the target's rows height − y − h … height − y.
+            var source = new Rectangle(area.X, height - area.Y - area.Height, area.Width, -area.Height);
+            Raylib.DrawTexturePro(run.Target.Texture, source, area, Vector2.Zero, 0f, Color.White);
         }
 
-        // Render targets are stored bottom up: the window's rows y … y + h are the target's rows height − y − h … height − y.
-        var source = new Rectangle(reach.X, height - reach.Y - reach.Height, reach.Width, -reach.Height);
-        Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
-        Raylib.DrawTexturePro(run.Target.Texture, source, reach, Vector2.Zero, 0f, Color.White);
         Raylib.EndBlendMode();
     }
 
@@ -270,34 +271,61 @@ internal sealed class UiDrawList : IDisposable
         }
     }
 
-    private Rectangle ReachOf(ReadOnlySpan<UiQuad> runQuads)
+    /// <summary>
+    /// The whole-pixel areas a run's quads touch, joined until no two overlap (each pixel is put back once): what the
+    /// picture holds beyond them is transparent, so only they are drawn back.
+    /// </summary>
+    private void AreasOf(ReadOnlySpan<UiQuad> runQuads, List<Rectangle> areas)
     {
-        float x0 = float.MaxValue, y0 = float.MaxValue, x1 = float.MinValue, y1 = float.MinValue;
+        areas.Clear();
         foreach (ref readonly var quad in runQuads)
         {
             var reach = quad.Reach;
-            if (reach.Width <= 0 || reach.Height <= 0)
+            var x0 = Math.Clamp(MathF.Floor(reach.X), 0f, width);
+            var y0 = Math.Clamp(MathF.Floor(reach.Y), 0f, height);
+            var x1 = Math.Clamp(MathF.Ceiling(reach.X + reach.Width), 0f, width);
+            var y1 = Math.Clamp(MathF.Ceiling(reach.Y + reach.Height), 0f, height);
+            if (x1 > x0 && y1 > y0)
             {
-                continue;
+                Join(areas, new Rectangle(x0, y0, x1 - x0, y1 - y0));
             }
-
-            x0 = MathF.Min(x0, reach.X);
-            y0 = MathF.Min(y0, reach.Y);
-            x1 = MathF.Max(x1, reach.X + reach.Width);
-            y1 = MathF.Max(y1, reach.Y + reach.Height);
         }
 
-        if (x0 > x1)
+        while (areas.Count > MaximumAreas)
         {
-            return default;
+            var last = areas[^1];
+            areas.RemoveAt(areas.Count - 1);
+            areas[^1] = Union(areas[^1], last);
+            var merged = areas[^1];
+            areas.RemoveAt(areas.Count - 1);
+            Join(areas, merged);
+        }
+    }
+
+    // Adds the area, joining it with every area it overlaps, and those joins with what they then overlap.
+    private static void Join(List<Rectangle> areas, Rectangle area)
+    {
+        for (var i = 0; i < areas.Count; i++)
+        {
+            if (Overlap(areas[i], area))
+            {
+                area = Union(areas[i], area);
+                areas.RemoveAt(i);
+                i = -1;
+            }
         }
 
-        // Whole pixels, within the target: the picture is put back pixel for pixel.
-        x0 = Math.Clamp(MathF.Floor(x0), 0f, width);
-        y0 = Math.Clamp(MathF.Floor(y0), 0f, height);
-        x1 = Math.Clamp(MathF.Ceiling(x1), 0f, width);
-        y1 = Math.Clamp(MathF.Ceiling(y1), 0f, height);
-        return new Rectangle(x0, y0, x1 - x0, y1 - y0);
+        areas.Add(area);
+    }
+
+    private static bool Overlap(Rectangle a, Rectangle b)
+        => a.X < b.X + b.Width && b.X < a.X + a.Width && a.Y < b.Y + b.Height && b.Y < a.Y + a.Height;
+
+    private static Rectangle Union(Rectangle a, Rectangle b)
+    {
+        var x0 = MathF.Min(a.X, b.X);
+        var y0 = MathF.Min(a.Y, b.Y);
+        return new Rectangle(x0, y0, MathF.Max(a.X + a.Width, b.X + b.Width) - x0, MathF.Max(a.Y + a.Height, b.Y + b.Height) - y0);
     }
 
     private void Remember(ReadOnlySpan<UiQuad> current)

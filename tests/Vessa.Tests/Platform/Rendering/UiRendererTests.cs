@@ -23,7 +23,10 @@ public sealed class UiRendererTests
         direct.DrawList.KeepsRuns = false;
         var canvas = UiFactory.CreateCanvas("Canvas", new Vector2(Size, Size));
         var backdrop = UiFactory.CreateImage("Backdrop", canvas, new Color(0.2f, 0.4f, 0.8f, 0.7f));
-        Stretch(backdrop.RectTransform);
+        Stretch(backdrop.RectTransform, Vector2.Zero, new Vector2(0.6f, 0.6f));
+        // A corner of its own: the kept picture is put back in separate areas, each pixel once.
+        var corner = UiFactory.CreateImage("Corner", canvas, new Color(1f, 1f, 1f, 0.5f));
+        Stretch(corner.RectTransform, new Vector2(0.85f, 0.85f), Vector2.One);
         // Overdrawn, see-through labels below and above the one that changes.
         for (var i = 0; i < 3; i++)
         {
@@ -69,10 +72,10 @@ public sealed class UiRendererTests
         Assert.Equal(4, kept.DrawList.PicturesDrawn);
     }
 
-    private static void Stretch(RectTransform rect)
+    private static void Stretch(RectTransform rect, Vector2 min, Vector2 max)
     {
-        rect.AnchorMin = Vector2.Zero;
-        rect.AnchorMax = Vector2.One;
+        rect.AnchorMin = min;
+        rect.AnchorMax = max;
         rect.SizeDelta = Vector2.Zero;
     }
 
