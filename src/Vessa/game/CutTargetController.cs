@@ -116,7 +116,10 @@ public sealed class CutTargetController : Component
 
         if (breakSawdust > 0 && cutEffect is not null)
         {
+            // The log is cut through, so the cutting effect has done its work: its last burst is coarser and faster.
             cutEffect.SceneObject.SetActive(true);
+            cutEffect.StartSize *= 1.8f;
+            cutEffect.StartSpeed *= 1.3f;
             cutEffect.Emit(breakSawdust);
         }
     }

@@ -104,7 +104,7 @@ public static class CutTargetBuilder
             damageSettings = damageSettings,
             cutEffect = sawdust,
             breakApartSpeed = 1.1f,
-            breakSawdust = 90,
+            breakSawdust = 120,
         });
     }
 
