@@ -123,6 +123,40 @@ public abstract class CommandBase
         }
     }
 
+    /// <summary>
+    /// A command's request body over its own fields <c>api</c> and <c>user</c>; each setter keeps only a record of the
+    /// body's own type. A new body holds a fresh <typeparamref name="TUser"/> record unless it is given one.
+    /// </summary>
+    public abstract class RequestBodyBase<TApi, TUser> : RequestBodyBase
+        where TApi : ApiBase
+        where TUser : UserBase, new()
+    {
+        [JsonInclude] private TApi? api;
+        [JsonInclude] private TUser? user;
+
+        protected RequestBodyBase()
+            : this(new TUser())
+        {
+        }
+
+        protected RequestBodyBase(TUser user)
+        {
+            this.user = user ?? throw new ArgumentNullException(nameof(user));
+        }
+
+        protected override ApiBase? Api
+        {
+            get => api;
+            set => api = value as TApi;
+        }
+
+        protected override UserBase? User
+        {
+            get => user;
+            set => user = value as TUser;
+        }
+    }
+
     /// <summary>What every request carries: the action time, the platform number and the client version.</summary>
     public class ApiBase
     {
@@ -157,6 +191,19 @@ public abstract class CommandBase
         public string Message => message;
 
         public abstract ResponseDataBase? Data { get; protected set; }
+    }
+
+    /// <summary>A command's response body with its own field <c>data</c>, set only by the JSON reader.</summary>
+    public abstract class ResponseBodyBase<TData> : ResponseBodyBase
+        where TData : ResponseDataBase
+    {
+        [JsonInclude] private TData? data = null;
+
+        public override ResponseDataBase? Data
+        {
+            get => data;
+            protected set { }
+        }
     }
 
     /// <summary>The connection and account members of a response's data.</summary>

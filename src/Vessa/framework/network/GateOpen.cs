@@ -3,53 +3,17 @@ using System.Text.Json.Serialization;
 namespace KQ.Network;
 
 /// <summary>"gate/open": the device introduces itself by its UUID; the answer names the endpoints and versions.</summary>
-public sealed class GateOpen : CommandBase
+public sealed class GateOpen : CommandBase<GateOpen.RequestBody, GateOpen.ResponseBody, GateOpen.ResponseBody.BasicData>
 {
     public const string Path = "gate/open";
 
     public GateOpen()
+        : base(Path)
     {
-        Request = new RequestBody();
     }
 
-    public override string ApiName
+    public sealed class RequestBody : CommandBase.RequestBodyBase<RequestBody.ApiData, RequestBody.UserData>
     {
-        get => Path;
-        set { }
-    }
-
-    public ResponseBody? Response => ResponseBase as ResponseBody;
-
-    public ResponseBody.BasicData? ResponseData => Response?.Data as ResponseBody.BasicData;
-
-    public override void SetResponseBody(IDecodedData data)
-    {
-        ArgumentNullException.ThrowIfNull(data);
-        ResponseBase = data.Get<ResponseBody>();
-    }
-
-    public sealed class RequestBody : RequestBodyBase
-    {
-        [JsonInclude] private ApiData? api;
-        [JsonInclude] private UserData? user;
-
-        public RequestBody()
-        {
-            user = new UserData();
-        }
-
-        protected override ApiBase? Api
-        {
-            get => api;
-            set => api = value as ApiData;
-        }
-
-        protected override UserBase? User
-        {
-            get => user;
-            set => user = value as UserData;
-        }
-
         public sealed class ApiData : ApiBase
         {
             [JsonInclude] public string uuid = NetworkManager.SaveData?.UUID ?? "";
@@ -60,16 +24,8 @@ public sealed class GateOpen : CommandBase
         }
     }
 
-    public sealed class ResponseBody : ResponseBodyBase
+    public sealed class ResponseBody : CommandBase.ResponseBodyBase<ResponseBody.BasicData>
     {
-        [JsonInclude] private BasicData? data = null;
-
-        public override ResponseDataBase? Data
-        {
-            get => data;
-            protected set { }
-        }
-
         public sealed class BasicData : ResponseDataBase
         {
             [JsonInclude] private string ep_api = "";

@@ -3,56 +3,24 @@ using System.Text.Json.Serialization;
 namespace KQ.Network;
 
 /// <summary>"user/login": signs in with the credentials stored at the moment the request is encoded.</summary>
-public sealed class UserLogin : CommandBase
+public sealed class UserLogin : CommandBase<UserLogin.RequestBody, UserLogin.ResponseBody, UserLogin.ResponseBody.BasicData>
 {
     public const string Path = "user/login";
 
     public UserLogin()
+        : base(Path)
     {
-        Request = new RequestBody();
     }
 
-    public override string ApiName
+    public sealed class RequestBody : CommandBase.RequestBodyBase<RequestBody.ApiData, RequestBody.UserData>
     {
-        get => Path;
-        set { }
-    }
-
-    public ResponseBody? Response => ResponseBase as ResponseBody;
-
-    public ResponseBody.BasicData? ResponseData => Response?.Data as ResponseBody.BasicData;
-
-    public override void SetResponseBody(IDecodedData data)
-    {
-        ArgumentNullException.ThrowIfNull(data);
-        ResponseBase = data.Get<ResponseBody>();
-    }
-
-    public sealed class RequestBody : RequestBodyBase
-    {
-        [JsonInclude] private ApiData? api;
-        [JsonInclude] private UserData? user;
-
         public RequestBody()
         {
-            user = new UserData();
         }
 
         public RequestBody(UserData user)
+            : base(user)
         {
-            this.user = user ?? throw new ArgumentNullException(nameof(user));
-        }
-
-        protected override ApiBase? Api
-        {
-            get => api;
-            set => api = value as ApiData;
-        }
-
-        protected override UserBase? User
-        {
-            get => user;
-            set => user = value as UserData;
         }
 
         public sealed class ApiData : ApiBase
@@ -73,16 +41,8 @@ public sealed class UserLogin : CommandBase
         }
     }
 
-    public sealed class ResponseBody : ResponseBodyBase
+    public sealed class ResponseBody : CommandBase.ResponseBodyBase<ResponseBody.BasicData>
     {
-        [JsonInclude] private BasicData? data = null;
-
-        public override ResponseDataBase? Data
-        {
-            get => data;
-            protected set { }
-        }
-
         public sealed class BasicData : ResponseDataBase
         {
         }

@@ -61,4 +61,29 @@ public sealed class AccountCommandTests
         gate.SetResponseBody(DecodedData.Create(_ => JsonText.FromJson<GateOpen.ResponseBody>("""{"timestamp":5,"data":{"ep_api":"a","res_ver":"2"}}"""), null));
         Assert.Equal(("a", "", "2", 5L), (gate.ResponseData!.EpApi, gate.ResponseData.EpRes, gate.ResponseData.ResVer, gate.Response!.Timestamp));
     }
+
+    public static TheoryData<string, Func<string, object?>> ResponseRecords => new()
+    {
+        { """{"timestamp":9,"message":"m","data":{"sessionid":"s","shared_key":"k","uid":"u","pwd":"p","url_update":"up","ep_api":"a","ep_res":"r","ep_webview":"w","res_ver":"1","manifest_ver":"2"}}""", static json => JsonText.FromJson<GateOpen.ResponseBody>(json) },
+        { """{"timestamp":9,"message":"m","data":{"sessionid":"s","shared_key":"k","uid":"u","pwd":"p","url_update":"up"}}""", static json => JsonText.FromJson<UserEntry.ResponseBody>(json) },
+        { """{"timestamp":9,"message":"m","data":{"sessionid":"s","shared_key":"k","uid":"u","pwd":"p","url_update":"up"}}""", static json => JsonText.FromJson<UserLogin.ResponseBody>(json) },
+    };
+
+    [Theory]
+    [MemberData(nameof(ResponseRecords))]
+    public void AResponseRecordWritesBackEveryMemberItReadInItsOwnOrder(string json, Func<string, object?> read)
+    {
+        Assert.Equal(json, JsonText.ToJson(read(json)!));
+    }
+
+    [Fact]
+    public void ABodyNotYetEncodedHoldsNoApiRecordAndItsEmptyUser()
+    {
+        Assert.Equal("""{"api":null,"user":{}}""", JsonText.ToJson(new GateOpen().Request));
+        Assert.Equal("""{"api":null,"user":{}}""", JsonText.ToJson(new UserEntry().Request));
+        Assert.Equal("""{"api":null,"user":{"uid":"","pwd":""}}""", JsonText.ToJson(new UserLogin().Request));
+        var given = new UserLogin.RequestBody.UserData { uid = "a", pwd = "b" };
+        Assert.Equal("""{"api":null,"user":{"uid":"a","pwd":"b"}}""", JsonText.ToJson(new UserLogin.RequestBody(given)));
+        Assert.Equal("user", Assert.Throws<ArgumentNullException>(() => new UserLogin.RequestBody(null!)).ParamName);
+    }
 }
