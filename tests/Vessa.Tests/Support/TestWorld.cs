@@ -86,6 +86,11 @@ public sealed class TestWorld : IDisposable
     {
         var host = new HeadlessHost(settings.Width, settings.Height, settings.FrameSeconds, DataFolder, ResourcesFolder);
         host.World.Resources.JsonReader = JsonText.FromJson;
+        if (settings.WallClock is not null)
+        {
+            host.World.WallClock = settings.WallClock;
+        }
+
         return host;
     }
 }
@@ -104,6 +109,8 @@ public sealed class TestWorldBuilder
     internal float FrameSeconds { get; private set; } = 1f / 60f;
 
     internal bool ShippedResources { get; private set; }
+
+    internal TimeProvider? WallClock { get; private set; }
 
     /// <summary>The build configuration "KQ.Basic.Config"; more fields (a GPU list, say) come as extra entries.</summary>
     public TestWorldBuilder WithBasicConfig(
@@ -164,6 +171,13 @@ public sealed class TestWorldBuilder
     public TestWorldBuilder WithFrameSeconds(float seconds)
     {
         FrameSeconds = seconds;
+        return this;
+    }
+
+    /// <summary>The wall clock of every world started on these settings, restarts included.</summary>
+    public TestWorldBuilder WithWallClock(TimeProvider clock)
+    {
+        WallClock = clock ?? throw new ArgumentNullException(nameof(clock));
         return this;
     }
 

@@ -19,11 +19,10 @@ public sealed class TextManagerTests
     private static ConfiguredHost HostWithTexts(string? listName = "Texts/Main")
     {
         var configured = new ConfiguredHost();
-        Directory.CreateDirectory(Path.Combine(configured.ResourcesFolder, "Texts"));
-        File.WriteAllText(Path.Combine(configured.ResourcesFolder, "Texts", "Main.json"), """
+        configured.WriteAsset("Texts/Main", """
             { "textList": ["next", "retry"], "indexer": [ { "name": "Retry", "index": 1 }, { "name": "Next", "index": 0 }, { "name": "Broken", "index": 5 } ] }
             """);
-        File.WriteAllText(Path.Combine(configured.ResourcesFolder, TextConfig.ConfigName + ".json"), listName is null
+        configured.WriteAsset(TextConfig.ConfigName, listName is null
             ? """{ "mainExcelName": "Texts.xlsx", "language": "en" }"""
             : $$"""{ "localTextList": "{{listName}}", "mainExcelName": "Texts.xlsx", "excelPath": "Design", "language": "en" }""");
         configured.Restart();

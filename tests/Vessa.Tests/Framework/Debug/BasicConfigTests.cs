@@ -1,6 +1,5 @@
 using Vessa.Tests.Support;
 using KQ;
-using Vessa.Platform;
 
 namespace Vessa.Tests.Framework.Debug;
 
@@ -56,9 +55,7 @@ public sealed class BasicConfigTests
     [Fact]
     public void TheShippedAssetLoadsWithAUsableSaveKey()
     {
-        var resources = Path.Combine(RepositoryRoot(), "src", "Vessa.App", "resources");
-        using var host = new HeadlessHost(resourcesFolder: resources);
-        host.World.Resources.JsonReader = JsonText.FromJson;
+        using var world = new TestWorldBuilder().WithShippedResources().Start();
 
         var config = BasicConfig.Instance;
 
@@ -67,18 +64,5 @@ public sealed class BasicConfigTests
         Assert.True(config.EncryptHashKey.Length >= 16);
         Assert.True(config.EncryptHashKey[..16].All(char.IsAscii));
         Assert.NotEmpty(config.AndroidGpuList);
-    }
-
-    private static string RepositoryRoot()
-    {
-        for (var folder = new DirectoryInfo(AppContext.BaseDirectory); folder is not null; folder = folder.Parent)
-        {
-            if (File.Exists(Path.Combine(folder.FullName, "Vessa.sln")))
-            {
-                return folder.FullName;
-            }
-        }
-
-        throw new DirectoryNotFoundException("The repository root (Vessa.sln) was not found above the test folder.");
     }
 }

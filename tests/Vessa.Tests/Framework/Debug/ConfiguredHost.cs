@@ -37,6 +37,9 @@ public sealed class ConfiguredHost : IDisposable
     /// <summary>Writes the asset; a host started afterwards reads it.</summary>
     public void WriteConfig(bool isDebugMode, string? encryptHashKey) => world.WriteAsset(BasicConfig.ConfigName, ConfigText(isDebugMode, encryptHashKey));
 
+    /// <summary>Writes the text of any asset by its resource name; a host started afterwards reads it.</summary>
+    public void WriteAsset(string name, string text) => world.WriteAsset(name, text);
+
     /// <summary>Tears the host down and starts a new one on the same folders, as a restart of the app does.</summary>
     public void Restart() => world.Restart();
 

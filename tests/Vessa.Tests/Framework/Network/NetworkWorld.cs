@@ -1,7 +1,7 @@
 using System.Text.Json;
-using KQ;
 using KQ.Network;
 using Vessa.Platform;
+using Vessa.Tests.Support;
 
 namespace Vessa.Tests.Framework.Network;
 
@@ -12,29 +12,28 @@ namespace Vessa.Tests.Framework.Network;
 public sealed class NetworkWorld : IDisposable
 {
     public const string InitialKey = "InitialSharedKey-0123456789abcdefXYZ";
-    public const string SaveKey = "0123456789abcdefTAIL-NOT-USED-XX";
+    public const string SaveKey = TestWorld.SaveKey;
 
-    private readonly string root = Path.Combine(Path.GetTempPath(), $"vessa-network-{Guid.NewGuid():N}");
+    private readonly TestWorld world;
 
     public NetworkWorld(string? networkConfig = null, bool isDebugMode = true)
     {
-        Directory.CreateDirectory(DataFolder);
-        Directory.CreateDirectory(ResourcesFolder);
-        var basic = new Dictionary<string, object?> { ["isDebugMode"] = isDebugMode, ["encryptHashKey"] = SaveKey, ["buildVersion"] = "1.0.0" };
-        File.WriteAllText(Path.Combine(ResourcesFolder, BasicConfig.ConfigName + ".json"), JsonSerializer.Serialize(basic));
-        WriteNetworkConfig(networkConfig ?? ConfigText());
-        Host = Start();
+        world = new TestWorldBuilder()
+            .WithBasicConfig(isDebugMode, SaveKey, buildVersion: "1.0.0")
+            .WithAsset(NetworkConfig.ConfigName, networkConfig ?? ConfigText())
+            .WithWallClock(new FixedClock(new DateTimeOffset(2024, 3, 2, 9, 5, 7, 4, TimeSpan.FromHours(9))))
+            .Start();
     }
 
-    public HeadlessHost Host { get; private set; }
+    public HeadlessHost Host => world.Host;
 
-    public World World => Host.World;
+    public World World => world.World;
 
-    public string DataFolder => Path.Combine(root, "data");
+    public string DataFolder => world.DataFolder;
 
-    public string ResourcesFolder => Path.Combine(root, "resources");
+    public string ResourcesFolder => world.ResourcesFolder;
 
-    public IEnumerable<string> Errors => Host.Log.Where(e => e.Level == LogLevel.Error).Select(e => e.Message);
+    public IEnumerable<string> Errors => world.Errors;
 
     /// <summary>The text of a network configuration with one environment entry.</summary>
     public static string ConfigText(
@@ -54,7 +53,7 @@ public sealed class NetworkWorld : IDisposable
             ["retryCount"] = retryCount,
         });
 
-    public void WriteNetworkConfig(string text) => File.WriteAllText(Path.Combine(ResourcesFolder, NetworkConfig.ConfigName + ".json"), text);
+    public void WriteNetworkConfig(string text) => world.WriteAsset(NetworkConfig.ConfigName, text);
 
     /// <summary>Creates and starts the network manager as the app does after its first scene.</summary>
     public NetworkManager StartManager()
@@ -85,32 +84,9 @@ public sealed class NetworkWorld : IDisposable
     }
 
     /// <summary>Tears the world down and starts a new one on the same folders, as a restart of the app does.</summary>
-    public void Restart()
-    {
-        Host.Dispose();
-        Host = Start();
-    }
+    public void Restart() => world.Restart();
 
-    public void Dispose()
-    {
-        Host.Dispose();
-        try
-        {
-            Directory.Delete(root, recursive: true);
-        }
-        catch (IOException)
-        {
-            // Left in the temp folder; harmless.
-        }
-    }
-
-    private HeadlessHost Start()
-    {
-        var host = new HeadlessHost(dataFolder: DataFolder, resourcesFolder: ResourcesFolder);
-        host.World.Resources.JsonReader = JsonText.FromJson;
-        host.World.WallClock = new FixedClock(new DateTimeOffset(2024, 3, 2, 9, 5, 7, 4, TimeSpan.FromHours(9)));
-        return host;
-    }
+    public void Dispose() => world.Dispose();
 }
 
 /// <summary>A wall clock standing still at one instant, in a zone of that instant's offset.</summary>
