@@ -14,9 +14,7 @@ public sealed class ManagerStepTests
         using var server = new LoopbackServer();
         using var world = new NetworkWorld(NetworkWorld.ConfigText(host: server.HostName));
         var manager = world.StartManager();
-        var opened = false;
-        new GateOpen().OnRequestAsObservable().Subscribe(_ => opened = true);
-        world.Pump(() => opened);
+        world.Succeed(new GateOpen());
         var (key, session) = (manager.Activity.SharedKey, manager.Activity.SessionId);
         NetworkManager.SaveData!.UserId = "stored-user";
         NetworkManager.SaveData.Password = "stored-password";
@@ -44,11 +42,9 @@ public sealed class ManagerStepTests
         using var world = new NetworkWorld(NetworkWorld.ConfigText(host: server.HostName, retryCount: 2));
         var manager = world.StartManager();
         manager.NetworkResponseDecoder = ResponseDecorder.Create(static (_, _) => throw new InvalidOperationException("decoder broke"), null);
-        Exception? failure = null;
-        new GateOpen().OnRequestAsObservable().Subscribe(_ => { }, r => failure = r.Exception);
-        world.Pump(() => failure is not null);
+        var failure = world.Fail(new GateOpen());
 
-        Assert.Equal((ClientErrorType.Unknown, ErrorLevel.Critical), (((NetworkException)failure!).ClientErrorType, ((NetworkException)failure).ErrorLevel));
+        Assert.Equal((ClientErrorType.Unknown, ErrorLevel.Critical), (failure.ClientErrorType, failure.ErrorLevel));
         Assert.Single(server.Received);
         Assert.False(NetworkManager.IsConnection);
     }
@@ -60,11 +56,9 @@ public sealed class ManagerStepTests
         using var world = new NetworkWorld(NetworkWorld.ConfigText(host: server.HostName, retryCount: 2));
         var manager = world.StartManager();
         manager.NetworkRequestEncoder = NetworkManager.BuildEncoder("31-characters-are-not-enough-xx");
-        NetworkException? failure = null;
-        new GateOpen().OnRequestAsObservable().Subscribe(_ => { }, r => failure = (NetworkException?)r.Exception);
-        world.Pump(() => failure is not null);
+        var failure = world.Fail(new GateOpen());
 
-        Assert.Equal(ClientErrorType.FailedEncrypt, failure!.ClientErrorType);
+        Assert.Equal(ClientErrorType.FailedEncrypt, failure.ClientErrorType);
         Assert.Empty(server.Received);
     }
 
@@ -98,10 +92,8 @@ public sealed class ManagerStepTests
         world.StartManager();
         NetworkManager.TimeEvent += _ => throw new InvalidOperationException("time handler broke");
         var first = new GateOpen { SucceededEvent = () => throw new InvalidOperationException("callback broke") };
-        var second = false;
         NetworkManager.InitializedEvent += () => NetworkManager.Request(first);
-        new GateOpen().OnRequestAsObservable().Subscribe(_ => second = true);
-        world.Pump(() => second);
+        world.Succeed(new GateOpen());
 
         Assert.False(NetworkManager.IsLoading);
         Assert.Contains(world.Errors, e => e.Contains("SucceededEvent failed") && e.Contains("callback broke"));

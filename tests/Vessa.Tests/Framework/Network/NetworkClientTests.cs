@@ -56,16 +56,12 @@ public sealed class NetworkClientTests
         world.Restart();
         manager = world.StartManager();
         Assert.Equal(uuid, NetworkManager.SaveData!.UUID);
-        UserLogin? login = null;
-        Exception? failure = null;
-        new UserLogin().OnRequestAsObservable().Subscribe(done => login = done, result => failure = result.Exception);
-        world.Pump(() => login is not null || failure is not null);
+        var login = world.Succeed(new UserLogin());
 
-        Assert.Null(failure);
         var loginJson = JsonNode.Parse(WireBytes.Open(server.Received[^1].Body, NetworkWorld.InitialKey))!;
         Assert.Equal((userId, password), ((string)loginJson["user"]!["uid"]!, (string)loginJson["user"]!["pwd"]!));
         Assert.Equal(1, server.Server.Accounts.Count);
-        Assert.Equal(login!.ResponseData!.Sessionid, manager.Activity.SessionId);
+        Assert.Equal(login.ResponseData!.Sessionid, manager.Activity.SessionId);
     }
 
     [DebugBuildFact]
@@ -105,9 +101,7 @@ public sealed class NetworkClientTests
             handled.Add(exception);
             next();
         };
-        Exception? failure = null;
-        new GateOpen().OnRequestAsObservable().Subscribe(_ => { }, result => failure = result.Exception);
-        world.Pump(() => failure is not null);
+        var failure = world.Fail(new GateOpen());
 
         var posts = server.Received;
         Assert.Equal(3, posts.Count);
@@ -147,25 +141,19 @@ public sealed class NetworkClientTests
         using var server = new LoopbackServer();
         using var world = new NetworkWorld(NetworkWorld.ConfigText(host: server.HostName));
         var manager = world.StartManager();
-        var opened = false;
-        new GateOpen().OnRequestAsObservable().Subscribe(_ => opened = true);
-        world.Pump(() => opened);
+        world.Succeed(new GateOpen());
         Assert.NotNull(manager.Activity.SessionId);
 
         server.Faults.BreakSharedKey = true;
-        NetworkException? failure = null;
-        new GateOpen().OnRequestAsObservable().Subscribe(_ => { }, result => failure = (NetworkException?)result.Exception);
-        world.Pump(() => failure is not null);
+        var failure = world.Fail(new GateOpen());
 
         // The message was sealed under the initial key: reading it proves the body was decoded after the reset.
-        Assert.Equal((ErrorLevel.BreakSharedKey, 80000, "the shared key is broken"), (failure!.ErrorLevel, failure.ErrorId, failure.Message));
+        Assert.Equal((ErrorLevel.BreakSharedKey, 80000, "the shared key is broken"), (failure.ErrorLevel, failure.ErrorId, failure.Message));
         Assert.Equal(NetworkWorld.InitialKey, manager.Activity.SharedKey);
         Assert.Null(manager.Activity.SessionId);
 
         server.Faults.BreakSharedKey = false;
-        var reopened = false;
-        new GateOpen().OnRequestAsObservable().Subscribe(_ => reopened = true);
-        world.Pump(() => reopened);
+        world.Succeed(new GateOpen());
         Assert.DoesNotContain(server.Received[^1].Headers, h => h.Key == "sid");
     }
 
@@ -212,9 +200,7 @@ public sealed class NetworkClientTests
         using var server = new LoopbackServer();
         using var world = new NetworkWorld(NetworkWorld.ConfigText(host: server.HostName));
         var manager = world.StartManager();
-        var opened = false;
-        new GateOpen().OnRequestAsObservable().Subscribe(_ => opened = true);
-        world.Pump(() => opened);
+        world.Succeed(new GateOpen());
         server.Faults.SetResultCode("user/entry", 20013);
         Action? interrupt = null;
         NetworkErrorHandler.CriticalHandler += (_, _, _, stop) => interrupt = stop;

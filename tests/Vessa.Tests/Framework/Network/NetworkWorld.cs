@@ -1,5 +1,6 @@
 using System.Text.Json;
 using KQ.Network;
+using R3;
 using Vessa.Platform;
 using Vessa.Tests.Support;
 
@@ -81,6 +82,31 @@ public sealed class NetworkWorld : IDisposable
 
         Assert.Fail($"The condition did not hold within {maxFrames} frames.");
         return maxFrames;
+    }
+
+    /// <summary>Issues the command and pumps frames until it has succeeded; its failure fails the test.</summary>
+    public T Succeed<T>(T command) where T : CommandBase
+    {
+        var (succeeded, failure) = Await(command);
+        Assert.True(succeeded, $"\"{command.ApiName}\" did not succeed: {failure?.Message ?? "it ended without an answer"}.");
+        return command;
+    }
+
+    /// <summary>Issues the command and pumps frames until it has failed; the exception it failed with.</summary>
+    public NetworkException Fail(CommandBase command)
+    {
+        var (succeeded, failure) = Await(command);
+        Assert.False(succeeded, $"\"{command.ApiName}\" succeeded.");
+        return Assert.IsType<NetworkException>(failure);
+    }
+
+    private (bool Succeeded, Exception? Failure) Await(CommandBase command)
+    {
+        var (succeeded, ended) = (false, false);
+        Exception? failure = null;
+        command.OnRequestAsObservable().Subscribe(_ => succeeded = true, result => (ended, failure) = (true, result.Exception));
+        Pump(() => ended);
+        return (succeeded, failure);
     }
 
     /// <summary>Tears the world down and starts a new one on the same folders, as a restart of the app does.</summary>
