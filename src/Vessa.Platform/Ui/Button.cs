@@ -31,22 +31,9 @@ public class Button : Selectable, IPointerDownHandler, IPointerUpHandler, IPoint
         return true;
     }
 
-    public void OnPointerDown(PointerEventData eventData)
-    {
-        if (!IsInteractable())
-        {
-            return;
-        }
+    public void OnPointerDown(PointerEventData eventData) => BeginPress();
 
-        IsPressed = true;
-        RefreshTint();
-    }
-
-    public void OnPointerUp(PointerEventData eventData)
-    {
-        IsPressed = false;
-        RefreshTint();
-    }
+    public void OnPointerUp(PointerEventData eventData) => EndPress();
 
     public void OnPointerClick(PointerEventData eventData)
     {

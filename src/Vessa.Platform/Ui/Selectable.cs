@@ -107,6 +107,26 @@ public abstract class Selectable : Component
     /// <summary>A press on the control is held.</summary>
     public bool IsPressed { get; private protected set; }
 
+    /// <summary>A press on the control begins, if it is interactable: it shows its pressed tint. False when it ignores the press.</summary>
+    private protected bool BeginPress()
+    {
+        if (!IsInteractable())
+        {
+            return false;
+        }
+
+        IsPressed = true;
+        RefreshTint();
+        return true;
+    }
+
+    /// <summary>The press ends: the control goes back to the tint of its state.</summary>
+    private protected void EndPress()
+    {
+        IsPressed = false;
+        RefreshTint();
+    }
+
     /// <summary>Interactable itself and not switched off by a canvas group above it.</summary>
     public bool IsInteractable()
     {

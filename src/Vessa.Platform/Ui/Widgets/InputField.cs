@@ -92,13 +92,11 @@ public sealed class InputField : Selectable, IPointerDownHandler, IPointerUpHand
 
     public void OnPointerDown(PointerEventData eventData)
     {
-        if (!IsInteractable())
+        if (!BeginPress())
         {
             return;
         }
 
-        IsPressed = true;
-        RefreshTint();
         // The press itself selects the field (UiSystem); a press on the field being edited keeps editing.
         if (!isFocused)
         {
@@ -106,11 +104,7 @@ public sealed class InputField : Selectable, IPointerDownHandler, IPointerUpHand
         }
     }
 
-    public void OnPointerUp(PointerEventData eventData)
-    {
-        IsPressed = false;
-        RefreshTint();
-    }
+    public void OnPointerUp(PointerEventData eventData) => EndPress();
 
     /// <summary>Starts editing, as a press on the field does, and gives it the keyboard.</summary>
     public void ActivateInputField()

@@ -96,21 +96,13 @@ public sealed class Slider : Selectable, IPointerDownHandler, IPointerUpHandler,
 
     public void OnPointerDown(PointerEventData eventData)
     {
-        if (!IsInteractable())
+        if (BeginPress())
         {
-            return;
+            MoveTo(eventData.Position);
         }
-
-        IsPressed = true;
-        RefreshTint();
-        MoveTo(eventData.Position);
     }
 
-    public void OnPointerUp(PointerEventData eventData)
-    {
-        IsPressed = false;
-        RefreshTint();
-    }
+    public void OnPointerUp(PointerEventData eventData) => EndPress();
 
     public void OnDrag(PointerEventData eventData)
     {

@@ -51,20 +51,9 @@ public sealed class Toggle : Selectable, IPointerDownHandler, IPointerUpHandler,
         ShowCheckmark();
     }
 
-    public void OnPointerDown(PointerEventData eventData)
-    {
-        if (IsInteractable())
-        {
-            IsPressed = true;
-            RefreshTint();
-        }
-    }
+    public void OnPointerDown(PointerEventData eventData) => BeginPress();
 
-    public void OnPointerUp(PointerEventData eventData)
-    {
-        IsPressed = false;
-        RefreshTint();
-    }
+    public void OnPointerUp(PointerEventData eventData) => EndPress();
 
     public void OnPointerClick(PointerEventData eventData)
     {
