@@ -110,22 +110,23 @@ if [ "$frames" -ge 200 ] && perf record -q -e cpu-clock -o "$work/probe.data" tr
   managed_samples() { # name, command...
     local name="$1"; shift
     DOTNET_PerfMapEnabled=1 DOTNET_EnableWriteXorExecute=0 VESSA_DATA_DIR="$work/data-perf-$name" \
-      perf record -q -e cpu-clock -F 1000 -o "$work/$name.data" "$@" >/dev/null 2>&1 || { echo "?"; return; }
+      perf record -q -e cpu-clock -F 1000 -o "$work/$name.data" "$@" >/dev/null 2>&1 || { echo "? ?"; return; }
     # Jitted code is named through the runtime's map; nameless code in the same place is the OpenGL driver's shaders.
     perf script -i "$work/$name.data" -F tid,ip,sym,dso 2>/dev/null | awk '
       NR == 1 { main = $1 }
       $1 != main { next }
-      /\/perf-[0-9]+\.map\)$/ { if (!/\[unknown\]/) n++; next }
+      /\/perf-[0-9]+\.map\)$/ { if (!/\[unknown\]/) { n++; if (/\[Vessa\.Platform\.Desktop\]|\[Raylib-cs\]/) d++ } next }
       /libcoreclr\.so\)$|libclrjit\.so\)$|\/System\.[^\/]*\.dll\)$|\/Vessa[^\/]*\.dll\)$|\/Raylib-cs\.dll\)$|libSystem\.Native\.so\)$/ { n++ }
-      END { print n + 0, main }' | {
+      END { print n + 0, d + 0, main }' | {
       # The runtime's symbol maps for perf are named by the process id, which is the main thread's id.
-      read -r count pid
+      read -r count desktop pid
       rm -f "/tmp/perf-$pid.map" "/tmp/perfinfo-$pid.map"
-      echo "$count"
+      echo "$count $desktop"
     }
   }
   write_play 100 "$work/play-short.txt"
-  echo "Managed time a frame on the main thread (perf samples, runs of 100 and $frames frames):"
+  echo "Managed time a frame on the main thread (perf samples, runs of 100 and $frames frames), all of it and the part"
+  echo "in the desktop backend's own code (renderers, host; the rest is the game's step and the runtime):"
   for name in title play; do
     if [ "$name" = title ]; then
       short="$(managed_samples title-short "$app" --frames 100)"
@@ -134,8 +135,11 @@ if [ "$frames" -ge 200 ] && perf record -q -e cpu-clock -o "$work/probe.data" tr
       short="$(managed_samples play-short "$app" --script "$work/play-short.txt")"
       long="$(managed_samples play-long "$app" --script "$play")"
     fi
-    awk -v name="$name" -v s="$short" -v l="$long" -v n="$((frames - 100))" \
-      'BEGIN { if (s == "?" || l == "?") print "  " name ": perf failed"; else printf "  %-12s %6.3f ms\n", name, (l - s) / n }'
+    awk -v name="$name" -v s="$short" -v l="$long" -v n="$((frames - 100))" 'BEGIN {
+      split(s, a, " "); split(l, b, " ")
+      if (a[1] == "?" || b[1] == "?") print "  " name ": perf failed"
+      else printf "  %-12s %6.3f ms, of which the desktop backend %6.3f ms\n", name, (b[1] - a[1]) / n, (b[2] - a[2]) / n
+    }'
   done
 else
   echo "Managed time: not measured (needs perf and FRAMES of 200 or more)."
