@@ -105,6 +105,39 @@ public readonly record struct Hash128(uint U0, uint U1, uint U2, uint U3)
         return true;
     }
 
+    /// <summary>Reads the 32-digit text form from its UTF-8 bytes (no text is made on the way).</summary>
+    public static bool TryParseUtf8(ReadOnlySpan<byte> text, out Hash128 hash)
+    {
+        hash = default;
+        if (text.Length != TextLength)
+        {
+            return false;
+        }
+
+        Span<uint> words = stackalloc uint[4];
+        for (var i = 0; i < TextLength; i++)
+        {
+            var digit = HexValue(text[i]);
+            if (digit < 0)
+            {
+                return false;
+            }
+
+            words[i >> 3] = (words[i >> 3] << 4) | (uint)digit;
+        }
+
+        hash = new Hash128(words[0], words[1], words[2], words[3]);
+        return true;
+    }
+
+    private static int HexValue(byte c) => c switch
+    {
+        >= (byte)'0' and <= (byte)'9' => c - '0',
+        >= (byte)'a' and <= (byte)'f' => c - 'a' + 10,
+        >= (byte)'A' and <= (byte)'F' => c - 'A' + 10,
+        _ => -1,
+    };
+
     public override string ToString() => string.Create(TextLength, this, static (span, hash) =>
     {
         hash.U0.TryFormat(span[..8], out _, "x8", CultureInfo.InvariantCulture);

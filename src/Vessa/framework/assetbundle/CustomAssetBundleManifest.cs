@@ -333,10 +333,26 @@ public sealed class CustomAssetBundleManifest
             }
         }
 
+        // The hash texts are read as bytes and parsed in place: no text is made for each of them.
+        Span<byte> hashText = stackalloc byte[Hash128.TextLength];
         for (var i = 0; i < infos.Count; i++)
         {
-            var text = ReadText(reader, "a version hash");
-            if (!Hash128.TryParse(text, out var hash))
+            var length = Guard(reader, "a version hash", static r => r.Read7BitEncodedInt());
+            if (length != Hash128.TextLength)
+            {
+                throw new FormatException($"The version hash of \"{names[i]}\" is not {Hash128.TextLength} hexadecimal digits.");
+            }
+
+            try
+            {
+                reader.BaseStream.ReadExactly(hashText);
+            }
+            catch (EndOfStreamException exception)
+            {
+                throw new EndOfStreamException("The custom manifest ends early, while reading a version hash.", exception);
+            }
+
+            if (!Hash128.TryParseUtf8(hashText, out var hash))
             {
                 throw new FormatException($"The version hash of \"{names[i]}\" is not {Hash128.TextLength} hexadecimal digits.");
             }
@@ -354,6 +370,7 @@ public sealed class CustomAssetBundleManifest
             info.ByPlatform = Guard(reader, "a platform flag", static r => r.ReadByte()) != 0;
         }
 
+        InfoDic.EnsureCapacity(names.Count);
         for (var i = 0; i < names.Count; i++)
         {
             if (!InfoDic.TryAdd(names[i], infos[i]))

@@ -11,6 +11,8 @@ public sealed class Hash128Tests
 
         Assert.Equal("0123456789abcdef00000000ffffffff", hash.ToString());
         Assert.Equal(hash, Hash128.Parse("0123456789ABCDEF00000000FFFFFFFF"));
+        Assert.True(Hash128.TryParseUtf8("0123456789ABCDEF00000000ffffffff"u8, out var fromBytes));
+        Assert.Equal(hash, fromBytes);
         var computed = Hash128.Compute("bundles/trees");
         Assert.Equal(computed, Hash128.Parse(computed.ToString()));
     }
@@ -40,5 +42,6 @@ public sealed class Hash128Tests
         var error = Assert.Throws<FormatException>(() => Hash128.Parse(text));
         Assert.Contains("32 hexadecimal digits", error.Message);
         Assert.False(Hash128.TryParse(text, out _));
+        Assert.False(Hash128.TryParseUtf8(System.Text.Encoding.UTF8.GetBytes(text), out _));
     }
 }
