@@ -80,22 +80,12 @@ public sealed class PointerRoutingTests
 
         // Released over another graphic: the press still ends with an up, but no click.
         recorder.Events.Clear();
-        ui.Host.PointerDown(50, 50);
-        ui.Host.Step();
-        ui.Host.PointerMove(new Vector2(550, 50));
-        ui.Host.Step();
-        ui.Host.PointerUp();
-        ui.Host.Step();
+        ui.Drag(new Vector2(50, 50), new Vector2(550, 50));
         Assert.Equal(["down <50, 50>", "up <550, 50>"], recorder.Events);
 
         // A press that began outside every graphic is not picked up by releasing over one.
         recorder.Events.Clear();
-        ui.Host.PointerDown(900, 400);
-        ui.Host.Step();
-        ui.Host.PointerMove(new Vector2(50, 50));
-        ui.Host.Step();
-        ui.Host.PointerUp();
-        ui.Host.Step();
+        ui.Drag(new Vector2(900, 400), new Vector2(50, 50));
         Assert.Empty(recorder.Events);
     }
 
@@ -162,12 +152,7 @@ public sealed class PointerRoutingTests
         tapArea.OnPointerDownAsObservable().Subscribe(e => downs.Add(e.Position), _ => completed++);
         tapArea.OnPointerUpAsObservable().Subscribe(e => ups.Add((e.Position, e.PressPosition)), _ => completed++);
 
-        ui.Host.PointerDown(600, 300);
-        ui.Host.Step();
-        ui.Host.PointerMove(new Vector2(610, 280));
-        ui.Host.Step();
-        ui.Host.PointerUp();
-        ui.Host.Step();
+        ui.Drag(new Vector2(600, 300), new Vector2(610, 280));
         Assert.Equal([new Vector2(600, 300)], downs);
         Assert.Equal([(new Vector2(610, 280), new Vector2(600, 300))], ups);
 
@@ -229,12 +214,7 @@ public sealed class PointerRoutingTests
         var before = GC.GetAllocatedBytesForCurrentThread();
         for (var i = 0; i < 20; i++)
         {
-            ui.Host.PointerDown(50, 50);
-            ui.Host.Step();
-            ui.Host.PointerMove(new Vector2(52 + i % 3, 50));
-            ui.Host.Step();
-            ui.Host.PointerUp();
-            ui.Host.Step();
+            ui.Drag(new Vector2(50, 50), new Vector2(52 + i % 3, 50));
         }
 
         var allocated = GC.GetAllocatedBytesForCurrentThread() - before;

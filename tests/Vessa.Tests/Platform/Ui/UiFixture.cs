@@ -32,5 +32,16 @@ internal sealed class UiFixture : IDisposable
 
     public void Click(float x, float y) => Host.Click(new Vector2(x, y));
 
+    /// <summary>A press that moves once before it lets go: down, moved and up, each for one frame.</summary>
+    public void Drag(Vector2 from, Vector2 to)
+    {
+        Host.PointerDown(from);
+        Host.Step();
+        Host.PointerMove(to);
+        Host.Step();
+        Host.PointerUp();
+        Host.Step();
+    }
+
     public void Dispose() => Host.Dispose();
 }

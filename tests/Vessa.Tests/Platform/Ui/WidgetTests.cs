@@ -93,12 +93,7 @@ public sealed class WidgetTests
         using var ui = new UiFixture();
         var slider = SliderAt(ui, min, max, whole);
         // The press starts on the track; the drag carries it wherever the pointer goes.
-        ui.Host.PointerDown(new Vector2(Math.Clamp(pressX, 101f, 299f), 110));
-        ui.Host.Step();
-        ui.Host.PointerMove(new Vector2(pressX, 110));
-        ui.Host.Step();
-        ui.Host.PointerUp();
-        ui.Host.Step();
+        ui.Drag(new Vector2(Math.Clamp(pressX, 101f, 299f), 110), new Vector2(pressX, 110));
 
         Assert.Equal(expected, slider.Value, 3);
         Assert.Equal(slider.NormalizedValue, slider.HandleRect!.AnchorMin.X, 3);
