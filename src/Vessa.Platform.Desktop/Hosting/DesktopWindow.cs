@@ -16,6 +16,7 @@ internal static class DesktopWindow
         // No multisampled window: the scene is drawn off screen (SceneRenderer's still layer), and under software
         // OpenGL 4× multisampling alone took longer than the whole rest of an empty frame.
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
+        NativeHeap.KeepLargeBlocks();
         RaylibLog.OpeningWindow = true;
         try
         {
