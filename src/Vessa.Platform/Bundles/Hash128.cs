@@ -109,34 +109,56 @@ public readonly record struct Hash128(uint U0, uint U1, uint U2, uint U3)
     public static bool TryParseUtf8(ReadOnlySpan<byte> text, out Hash128 hash)
     {
         hash = default;
-        if (text.Length != TextLength)
+        if (text.Length != TextLength
+            || !TryWord(text[..8], out var u0) || !TryWord(text[8..16], out var u1)
+            || !TryWord(text[16..24], out var u2) || !TryWord(text[24..], out var u3))
         {
             return false;
         }
 
-        Span<uint> words = stackalloc uint[4];
-        for (var i = 0; i < TextLength; i++)
+        hash = new Hash128(u0, u1, u2, u3);
+        return true;
+    }
+
+    private static readonly sbyte[] HexDigits = MakeHexDigits();
+
+    private static bool TryWord(ReadOnlySpan<byte> digits, out uint word)
+    {
+        var table = HexDigits;
+        var value = 0u;
+        word = 0;
+        foreach (var c in digits)
         {
-            var digit = HexValue(text[i]);
+            int digit = table[c];
             if (digit < 0)
             {
                 return false;
             }
 
-            words[i >> 3] = (words[i >> 3] << 4) | (uint)digit;
+            value = (value << 4) | (uint)digit;
         }
 
-        hash = new Hash128(words[0], words[1], words[2], words[3]);
+        word = value;
         return true;
     }
 
-    private static int HexValue(byte c) => c switch
+    private static sbyte[] MakeHexDigits()
     {
-        >= (byte)'0' and <= (byte)'9' => c - '0',
-        >= (byte)'a' and <= (byte)'f' => c - 'a' + 10,
-        >= (byte)'A' and <= (byte)'F' => c - 'A' + 10,
-        _ => -1,
-    };
+        var table = new sbyte[256];
+        Array.Fill(table, (sbyte)-1);
+        for (var c = '0'; c <= '9'; c++)
+        {
+            table[c] = (sbyte)(c - '0');
+        }
+
+        for (var c = 'a'; c <= 'f'; c++)
+        {
+            table[c] = (sbyte)(c - 'a' + 10);
+            table[char.ToUpperInvariant(c)] = (sbyte)(c - 'a' + 10);
+        }
+
+        return table;
+    }
 
     public override string ToString() => string.Create(TextLength, this, static (span, hash) =>
     {

@@ -1,3 +1,5 @@
+using System.Buffers;
+using System.Buffers.Binary;
 using System.IO.Compression;
 using System.Text;
 using Vessa.Platform;
@@ -16,9 +18,8 @@ namespace KQ.AssetBundle;
 /// </remarks>
 public sealed class CustomAssetBundleManifest
 {
-    // Deflate expands at most about 1032 times, so the compressed size bounds how many entries and dependency
-    // slots the content can hold; a damaged count beyond that fails before anything is made room for.
-    private const long MaxDeflateRatio = 1032;
+    // The largest content a manifest may unpack to (about ten million entries).
+    private const int MaxContentBytes = 1 << 30;
 
     private readonly OrderedDictionary<string, Info> InfoDic = new(StringComparer.Ordinal);
 
@@ -238,11 +239,21 @@ public sealed class CustomAssetBundleManifest
     public static Hash128 GetAssetBunldeFileNameHash(string assetBundleName)
     {
         ArgumentNullException.ThrowIfNull(assetBundleName);
-        var length = Encoding.UTF8.GetByteCount(assetBundleName) + 4;
+        var length = Encoding.UTF8.GetByteCount(assetBundleName);
+        Span<byte> utf8 = length <= 1024 ? stackalloc byte[length] : new byte[length];
+        Encoding.UTF8.GetBytes(assetBundleName, utf8);
+        return FileNameHashOf(utf8);
+    }
+
+    // A name read from a file is hashed from its bytes as read, so its text need not be encoded again. Bytes that
+    // are not valid UTF-8 hash as written, where the text form would hash their replacement characters.
+    private static Hash128 FileNameHashOf(ReadOnlySpan<byte> utf8Name)
+    {
+        var length = utf8Name.Length + 4;
         Span<byte> text = length <= 1024 ? stackalloc byte[length] : new byte[length];
         text[0] = (byte)'_';
         text[1] = (byte)'{';
-        Encoding.UTF8.GetBytes(assetBundleName, text[2..]);
+        utf8Name.CopyTo(text[2..]);
         text[^2] = (byte)'}';
         text[^1] = (byte)'_';
         return Hash128.Compute(text);
@@ -257,28 +268,69 @@ public sealed class CustomAssetBundleManifest
     private void Read(byte[] data)
     {
         InfoDic.Clear();
-        using var memory = new MemoryStream(data, writable: false);
-        using var gzip = new GZipStream(memory, CompressionMode.Decompress);
-        using var reader = new BinaryReader(new BufferedStream(gzip, 1 << 16), Encoding.UTF8, leaveOpen: false);
+        var (content, length) = Gunzip(data);
         try
         {
-            ReadColumns(reader, data.Length * MaxDeflateRatio + 64);
+            var reader = new ContentReader(content.AsSpan(0, length));
+            ReadColumns(ref reader);
         }
-        catch (InvalidDataException exception)
+        finally
         {
-            throw new InvalidDataException($"The custom manifest is not a gzip stream of a manifest: {exception.Message}", exception);
+            ArrayPool<byte>.Shared.Return(content);
         }
     }
 
-    private void ReadColumns(BinaryReader reader, long contentLimit)
+    // The whole content is unpacked first and read from memory: far cheaper per field than a reader over the
+    // decompressor. It is capped so that a small file cannot unpack into gigabytes.
+    private static (byte[] Content, int Length) Gunzip(byte[] data)
     {
-        var count = ReadInt32(reader, "the entry count");
+        var buffer = ArrayPool<byte>.Shared.Rent(Math.Clamp(data.Length * 4, 4096, MaxContentBytes));
+        var length = 0;
+        try
+        {
+            using var gzip = new GZipStream(new MemoryStream(data, writable: false), CompressionMode.Decompress);
+            int read;
+            while ((read = gzip.Read(buffer, length, buffer.Length - length)) > 0)
+            {
+                length += read;
+                if (length == buffer.Length)
+                {
+                    if (buffer.Length >= MaxContentBytes)
+                    {
+                        throw new InvalidDataException($"it unpacks to more than {MaxContentBytes} bytes");
+                    }
+
+                    var larger = ArrayPool<byte>.Shared.Rent(Math.Min(buffer.Length * 2, MaxContentBytes));
+                    buffer.AsSpan(0, length).CopyTo(larger);
+                    ArrayPool<byte>.Shared.Return(buffer);
+                    buffer = larger;
+                }
+            }
+
+            return (buffer, length);
+        }
+        catch (InvalidDataException exception)
+        {
+            ArrayPool<byte>.Shared.Return(buffer);
+            throw new InvalidDataException($"The custom manifest is not a gzip stream of a manifest: {exception.Message}", exception);
+        }
+        catch
+        {
+            ArrayPool<byte>.Shared.Return(buffer);
+            throw;
+        }
+    }
+
+    private void ReadColumns(ref ContentReader reader)
+    {
+        var count = reader.ReadInt32("the entry count");
         if (count < 0)
         {
             throw new ArgumentOutOfRangeException("data", count, "The custom manifest's entry count is negative.");
         }
 
-        if (count > contentLimit)
+        // Every entry takes at least one byte in each column.
+        if (count > reader.Remaining)
         {
             throw new EndOfStreamException($"The custom manifest ends early: it cannot hold the {count} entries it announces.");
         }
@@ -289,9 +341,9 @@ public sealed class CustomAssetBundleManifest
         var timer = KQDebug.IsActiveLog ? PerfTimer.Start() : (PerfTimer?)null;
         for (var i = 0; i < count; i++)
         {
-            var name = ReadText(reader, "a name");
-            names.Add(name);
-            infos.Add(new Info { FileNameHash = GetAssetBunldeFileNameHash(name) });
+            var utf8 = reader.ReadTextBytes("a name");
+            names.Add(Encoding.UTF8.GetString(utf8));
+            infos.Add(new Info { FileNameHash = FileNameHashOf(utf8) });
         }
 
         if (KQDebug.IsActiveLog && timer is { } elapsed)
@@ -302,14 +354,14 @@ public sealed class CustomAssetBundleManifest
         var slots = 0L;
         for (var i = 0; i < infos.Count; i++)
         {
-            var dependencyCount = ReadInt32(reader, "a dependency count");
+            var dependencyCount = reader.ReadInt32("a dependency count");
             if (dependencyCount < 0)
             {
                 throw new ArgumentOutOfRangeException("data", dependencyCount, $"The dependency count of \"{names[i]}\" is negative.");
             }
 
             slots += dependencyCount;
-            if (slots * sizeof(int) > contentLimit)
+            if (slots * sizeof(int) > reader.Remaining)
             {
                 throw new EndOfStreamException($"The custom manifest ends early: it cannot hold the {dependencyCount} dependencies of \"{names[i]}\".");
             }
@@ -322,7 +374,7 @@ public sealed class CustomAssetBundleManifest
             var dependencies = infos[i].Dependencies;
             for (var j = 0; j < dependencies.Length; j++)
             {
-                var index = ReadInt32(reader, "a dependency index");
+                var index = reader.ReadInt32("a dependency index");
                 if ((uint)index >= (uint)count)
                 {
                     throw new ArgumentOutOfRangeException(
@@ -333,26 +385,10 @@ public sealed class CustomAssetBundleManifest
             }
         }
 
-        // The hash texts are read as bytes and parsed in place: no text is made for each of them.
-        Span<byte> hashText = stackalloc byte[Hash128.TextLength];
         for (var i = 0; i < infos.Count; i++)
         {
-            var length = Guard(reader, "a version hash", static r => r.Read7BitEncodedInt());
-            if (length != Hash128.TextLength)
-            {
-                throw new FormatException($"The version hash of \"{names[i]}\" is not {Hash128.TextLength} hexadecimal digits.");
-            }
-
-            try
-            {
-                reader.BaseStream.ReadExactly(hashText);
-            }
-            catch (EndOfStreamException exception)
-            {
-                throw new EndOfStreamException("The custom manifest ends early, while reading a version hash.", exception);
-            }
-
-            if (!Hash128.TryParseUtf8(hashText, out var hash))
+            var text = reader.ReadTextBytes("a version hash");
+            if (!Hash128.TryParseUtf8(text, out var hash))
             {
                 throw new FormatException($"The version hash of \"{names[i]}\" is not {Hash128.TextLength} hexadecimal digits.");
             }
@@ -362,12 +398,12 @@ public sealed class CustomAssetBundleManifest
 
         foreach (var info in infos)
         {
-            info.FileSize = Guard(reader, "a file size", static r => r.ReadInt64());
+            info.FileSize = reader.ReadInt64("a file size");
         }
 
         foreach (var info in infos)
         {
-            info.ByPlatform = Guard(reader, "a platform flag", static r => r.ReadByte()) != 0;
+            info.ByPlatform = reader.ReadByte("a platform flag") != 0;
         }
 
         InfoDic.EnsureCapacity(names.Count);
@@ -381,24 +417,58 @@ public sealed class CustomAssetBundleManifest
         }
     }
 
-    private static int ReadInt32(BinaryReader reader, string what) => Guard(reader, what, static r => r.ReadInt32());
-
-    private static string ReadText(BinaryReader reader, string what) => Guard(reader, what, static r => r.ReadString());
-
-    private static T Guard<T>(BinaryReader reader, string what, Func<BinaryReader, T> read)
+    /// <summary>Reads the encodings of the file (little-endian integers, 7-bit length-prefixed UTF-8 texts) from memory.</summary>
+    private ref struct ContentReader(ReadOnlySpan<byte> content)
     {
-        try
+        private readonly ReadOnlySpan<byte> content = content;
+        private int position;
+
+        public readonly int Remaining => content.Length - position;
+
+        public int ReadInt32(string what) => BinaryPrimitives.ReadInt32LittleEndian(Take(sizeof(int), what));
+
+        public long ReadInt64(string what) => BinaryPrimitives.ReadInt64LittleEndian(Take(sizeof(long), what));
+
+        public byte ReadByte(string what) => Take(1, what)[0];
+
+        public string ReadText(string what) => Encoding.UTF8.GetString(ReadTextBytes(what));
+
+        public ReadOnlySpan<byte> ReadTextBytes(string what)
         {
-            return read(reader);
+            var length = 0;
+            for (var shift = 0; ; shift += 7)
+            {
+                if (shift > 28)
+                {
+                    throw new InvalidDataException($"The custom manifest holds a damaged text length while reading {what}.");
+                }
+
+                var part = ReadByte(what);
+                length |= (part & 0x7F) << shift;
+                if ((part & 0x80) == 0)
+                {
+                    break;
+                }
+            }
+
+            if (length < 0)
+            {
+                throw new InvalidDataException($"The custom manifest holds a damaged text length while reading {what}.");
+            }
+
+            return Take(length, what);
         }
-        catch (EndOfStreamException exception)
+
+        private ReadOnlySpan<byte> Take(int length, string what)
         {
-            throw new EndOfStreamException($"The custom manifest ends early, while reading {what}.", exception);
-        }
-        catch (FormatException exception)
-        {
-            // A text length that is not a valid 7-bit number.
-            throw new InvalidDataException($"The custom manifest holds a damaged text length while reading {what}.", exception);
+            if (length > Remaining)
+            {
+                throw new EndOfStreamException($"The custom manifest ends early, while reading {what}.");
+            }
+
+            var slice = content.Slice(position, length);
+            position += length;
+            return slice;
         }
     }
 }
