@@ -28,7 +28,7 @@ public sealed class LoaderCoreTests
         Assert.Equal(["A"], loaded);
         Assert.Equal(["c", "b", "a"], AssetLoader.CachedAssetList!.Select(e => e.AssetBundleName));
         Assert.Equal([2, 1, 1], AssetLoader.CachedAssetList!.Select(e => e.ReferenceCount));
-        Assert.Equal(["Load Succeeded: c", "Load Succeeded: b", "Load Succeeded: a"], AssetBundleLog.Debug.Logs.Where(l => l.StartsWith("Load ")));
+        DeliveryLog.Starting("Load ", ["Load Succeeded: c", "Load Succeeded: b", "Load Succeeded: a"]);
         var archives = AssetLoader.CachedAssetList!.Select(e => e.AssetBundle!).ToArray();
 
         AssetLoader.UnloadAsset("A", false, false);
@@ -52,7 +52,7 @@ public sealed class LoaderCoreTests
         Assert.Equal(["first", "second"], order);
         var entry = Assert.Single(AssetLoader.CachedAssetList!);
         Assert.Equal(2, entry.ReferenceCount);
-        Assert.Single(AssetBundleLog.Debug.Logs, l => l == "Load Succeeded: other");
+        DeliveryLog.Starting("Load ", ["Load Succeeded: other"]);
 
         // A request for a loaded archive is answered at once, without a frame.
         string? now = null;
@@ -94,7 +94,7 @@ public sealed class LoaderCoreTests
         Assert.Equal(ErrorType.Null, error!.ErrorType);
         Assert.Empty(AssetLoader.CachedAssetList!);
         Assert.False(handlerAsked);
-        Assert.Contains("<color=red>Null: other - missing</color>", AssetBundleLog.Debug.Logs);
+        DeliveryLog.Has("<color=red>Null: other - missing</color>");
     }
 
     [Fact]
@@ -218,7 +218,7 @@ public sealed class LoaderCoreTests
         host.StepUntil(() => other is not null);
         Assert.Equal(ErrorType.Null, cFailure!.ErrorType);
         Assert.Equal(["other"], AssetLoader.CachedAssetList!.Select(e => e.AssetBundleName));
-        Assert.Contains("<color=red>Ignore: c</color>", AssetBundleLog.Debug.Logs);
+        DeliveryLog.Has("<color=red>Ignore: c</color>");
 
         // A retry after the file has been mended loads it.
         File.WriteAllBytes(Path.Combine(tree.PlatformOutput, "c"), good);
@@ -249,7 +249,7 @@ public sealed class LoaderCoreTests
         Assert.True(loader.IsDestroyed);
         Assert.False(otherArchive.IsLoaded);
         Assert.Null(AssetLoader.ActiveLoader);
-        Assert.Contains("<color=red>Error: c</color>", AssetBundleLog.Debug.Logs);
+        DeliveryLog.Has("<color=red>Error: c</color>");
     }
 
     [Fact]

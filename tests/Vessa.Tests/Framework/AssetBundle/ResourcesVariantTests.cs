@@ -33,7 +33,7 @@ public sealed class ResourcesVariantTests
         Assert.Equal(("oak", 3f), (layout!.kind, layout.height));
         Assert.Equal("hi", texts![0]);
         Assert.False(AssetLoader.IsLoading);
-        Assert.Contains("Load Succeeded: field/layout", AssetBundleLog.Debug.Logs);
+        DeliveryLog.Has("Load Succeeded: field/layout");
     }
 
     [Fact]
@@ -80,7 +80,7 @@ public sealed class ResourcesVariantTests
         host.StepUntil(() => failure is not null);
 
         Assert.Equal(ErrorType.Null, failure!.ErrorType);
-        Assert.Contains("<color=red>Null: chars/hero</color>", AssetBundleLog.Debug.Logs);
+        DeliveryLog.Has("<color=red>Null: chars/hero</color>");
     }
 
     [Fact]

@@ -30,7 +30,7 @@ public sealed class WebDeliveryTests
             Assert.Equal(1, server.Requests(ManifestPath));
             Assert.Equal([1, 1, 1], new[] { "c", "b", "a" }.Select(n => server.Requests(Base + n)));
             Assert.True(AssetLoader.IsAlreadyDownloaded("a", true));
-            Assert.Contains("Load Succeeded: a", AssetBundleLog.Debug.Logs);
+            DeliveryLog.Has("Load Succeeded: a");
         }
 
         using (var host = tree.Host(LoadType.Network, server.Address))
@@ -38,7 +38,7 @@ public sealed class WebDeliveryTests
             Assert.Equal("A", LoadText(host, "a", "a"));
             Assert.Equal(2, server.Requests(ManifestPath));
             Assert.Equal([1, 1, 1], new[] { "c", "b", "a" }.Select(n => server.Requests(Base + n)));
-            Assert.Contains("Load cached: a", AssetBundleLog.Debug.Logs);
+            DeliveryLog.Has("Load cached: a");
 
             var progress = new List<float>();
             AssetLoader.DownloadAsObservable("b").Subscribe(p => progress.Add(p));
@@ -278,7 +278,7 @@ public sealed class WebDeliveryTests
         Assert.False(called);
         Assert.False(request.Archive!.IsLoaded);
         Assert.Empty(AssetLoader.CachedAssetList!);
-        Assert.Contains("Load Succeeded: big", AssetBundleLog.Debug.Logs);
+        DeliveryLog.Has("Load Succeeded: big");
     }
 
     private static string LoadText(HeadlessHost host, string archive, string asset)
