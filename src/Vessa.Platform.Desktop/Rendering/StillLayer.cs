@@ -23,6 +23,7 @@ internal enum StillLayerPlan
 /// member changes, goes away or stops qualifying, when the camera, the light or the target size change, or (at most
 /// every <see cref="FramesBetweenJoins"/> frames) when more renderers can join. A member that changes is dropped and
 /// waits twice as long before it may join again, so something that moves now and then does not redraw the layer often.
+/// While the camera moves (a shake, a punch) every frame is drawn directly: a picture would be stale the next frame.
 /// </summary>
 /// <remarks>
 /// Pure bookkeeping, without GPU calls. Values are compared bit for bit (a NaN equals itself), references by identity.
@@ -40,6 +41,7 @@ internal sealed class StillLayer
     private int[] key = [];
     private long frame;
     private long lastBuild = long.MinValue / 2;
+    private long keyChanged = long.MinValue / 2;
     private int generation;
     private int memberCount;
     private int membersSeen;
@@ -79,6 +81,7 @@ internal sealed class StillLayer
         {
             key = frameKey.ToArray();
             valid = false;
+            keyChanged = frameNumber;
         }
     }
 
@@ -164,9 +167,16 @@ internal sealed class StillLayer
             return StillLayerPlan.Reuse;
         }
 
+        // The key changed this frame: wait for a frame that keeps it before drawing a picture with it.
+        if (frame == keyChanged)
+        {
+            valid = false;
+            return StillLayerPlan.DrawDirectly;
+        }
+
         generation++;
         memberCount = 0;
-        foreach (var track in tracks.Values)
+        foreach (var (_, track) in tracks)
         {
             if (track.SeenFrame == frame && track.Qualifies && frame - track.StillSince >= track.Patience)
             {

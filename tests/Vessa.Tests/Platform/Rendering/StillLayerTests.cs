@@ -87,9 +87,16 @@ public sealed class StillLayerTests : IDisposable
         Assert.Equal(StillLayerPlan.Rebuild, withoutFlower.Plan);
         Assert.Equal([true], withoutFlower.Kept);
 
-        layer.BeginFrame(frame++, [9, 9, 9]); // the camera moved
-        layer.Observe(bush, [1], [bush], true);
-        Assert.Equal(StillLayerPlan.Rebuild, layer.Plan());
+        // The camera moves two frames running (a shake), then stands: drawn directly while it moves, then a picture.
+        var plans = new List<StillLayerPlan>();
+        foreach (var cameraKey in new[] { 9, 8, 8, 8 })
+        {
+            layer.BeginFrame(frame++, [cameraKey, 9, 9]);
+            layer.Observe(bush, [1], [bush], true);
+            plans.Add(layer.Plan());
+        }
+
+        Assert.Equal([StillLayerPlan.DrawDirectly, StillLayerPlan.DrawDirectly, StillLayerPlan.Rebuild, StillLayerPlan.Reuse], plans);
     }
 
     [Fact]
