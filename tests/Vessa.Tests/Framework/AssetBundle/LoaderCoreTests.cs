@@ -321,6 +321,28 @@ public sealed class LoaderCoreTests
     }
 
     [Fact]
+    public void AScenesArchiveIsHeldWhileItsSceneIsLoadedAndUnloadingWithoutTheSceneCallsNothing()
+    {
+        using var tree = new AssetTree().Archive("scenes/extra", [], ("extra.txt", "the scene's archive")).Build();
+        using var host = tree.Host(LoadType.StreamingAssets);
+        host.World.Scenes.Register("extra", static _ => new SceneObject("ExtraRoot"));
+        Initialize(host);
+        var loaded = false;
+
+        AssetLoader.LoadSceneAsObservable("scenes/extra", LoadSceneMode.Additive).Subscribe(_ => loaded = true);
+        host.StepUntil(() => loaded);
+
+        Assert.True(SceneManager.GetSceneByName("extra")!.IsLoaded);
+        Assert.Equal("scenes/extra", Assert.Single(AssetLoader.CachedAssetList!).AssetBundleName);
+        var unloaded = false;
+        AssetLoader.UnloadScene("scenes/extra", false, () => unloaded = true);
+        host.Step(3);
+        Assert.False(unloaded);
+        Assert.Empty(AssetLoader.CachedAssetList!);
+        Assert.True(SceneManager.GetSceneByName("extra")!.IsLoaded);
+    }
+
+    [Fact]
     public void AnIdleLoaderAllocatesNothingPerFrame()
     {
         using var tree = Chain();

@@ -281,6 +281,45 @@ public sealed class WebDeliveryTests
         DeliveryLog.Has("Load Succeeded: big");
     }
 
+    [Fact]
+    public void TheLegacyVariantEndsAStalledDownloadAsIfFinishedSoItIsNull()
+    {
+        using var tree = Chain();
+        using var server = new TreeServer(tree.Output);
+        server.Answer(Base + "big", TreeServer.StallHalfWay(tree.ArchiveBytes("big")));
+        using var host = tree.Host(LoadType.Network, server.Address, timeOutSeconds: 1f);
+        var loader = AssetLoaderFromLegacyRequest.CreateInstance();
+        var ready = false;
+        loader.Initialize(() => ready = true, null);
+        StepUntil(host, () => ready);
+        AssetBundleException? failure = null;
+
+        loader.Load<string>("big", "blob", false, _ => { }, e => failure = e, (_, _, _, ignore) => ignore());
+        WaitForRequest(host, r => r.ReceivedBytes > 0);
+        host.Step(70);
+
+        Assert.Equal(ErrorType.Null, failure!.ErrorType);
+    }
+
+    [Fact]
+    public void WholeArchivesDownloadThroughTheArchiveLoaderAndAreUnloadedWhenReleased()
+    {
+        using var tree = Chain();
+        using var server = new TreeServer(tree.Output);
+        using var host = tree.Host(LoadType.Network, server.Address);
+        var loader = new ResourceLoaderAssetBundle();
+        IDisposableResource<AssetArchive>? loaded = null;
+
+        loader.LoadAsync(server.Address + Base.TrimStart('/') + "c").Subscribe(r => loaded = r);
+        StepUntil(host, () => loaded is not null);
+
+        var archive = loaded!.Value!;
+        Assert.Equal("C", archive.LoadAsset<string>("c"));
+        loaded.Dispose();
+        Assert.False(archive.IsLoaded);
+        Assert.Throws<NotSupportedException>(() => loader.Load("c"));
+    }
+
     private static string LoadText(HeadlessHost host, string archive, string asset)
     {
         Initialize(host);
