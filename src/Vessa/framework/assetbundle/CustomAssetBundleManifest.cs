@@ -1,6 +1,7 @@
 using System.Buffers;
 using System.Buffers.Binary;
 using System.IO.Compression;
+using System.Runtime.InteropServices;
 using System.Text;
 using Vessa.Platform;
 
@@ -86,9 +87,9 @@ public sealed class CustomAssetBundleManifest
             return [];
         }
 
+        // One map of every name met: being visited (on the path), stored, or not an entry (never followed).
         var result = new List<string>();
-        var stored = new HashSet<string>(StringComparer.Ordinal);
-        var visiting = new HashSet<string>(StringComparer.Ordinal) { bundleName };
+        var met = new Dictionary<string, WalkMark>(StringComparer.Ordinal) { [bundleName] = WalkMark.Visiting };
         var stack = new Stack<(string Name, string[] Dependencies, int Next)>();
         stack.Push((bundleName, root.Dependencies, 0));
         while (stack.Count > 0)
@@ -98,7 +99,13 @@ public sealed class CustomAssetBundleManifest
             {
                 stack.Push((name, dependencies, next + 1));
                 var dependency = dependencies[next];
-                if (dependency is null || stored.Contains(dependency) || visiting.Contains(dependency))
+                if (dependency is null)
+                {
+                    continue;
+                }
+
+                ref var mark = ref CollectionsMarshal.GetValueRefOrAddDefault(met, dependency, out var seen);
+                if (seen)
                 {
                     continue;
                 }
@@ -106,17 +113,18 @@ public sealed class CustomAssetBundleManifest
                 var info = GetInfo(dependency);
                 if (info is null)
                 {
+                    mark = WalkMark.NotListed;
                     continue;
                 }
 
-                visiting.Add(dependency);
+                mark = WalkMark.Visiting;
                 stack.Push((dependency, info.Dependencies ?? [], 0));
                 continue;
             }
 
-            visiting.Remove(name);
-            if (stack.Count > 0 && stored.Add(name))
+            if (stack.Count > 0)
             {
+                met[name] = WalkMark.Stored;
                 result.Add(name);
             }
         }
@@ -257,6 +265,13 @@ public sealed class CustomAssetBundleManifest
         text[^2] = (byte)'}';
         text[^1] = (byte)'_';
         return Hash128.Compute(text);
+    }
+
+    private enum WalkMark : byte
+    {
+        Visiting,
+        Stored,
+        NotListed,
     }
 
     private Info? GetInfo(string bundleName)
