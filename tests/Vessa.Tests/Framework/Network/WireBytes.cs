@@ -20,11 +20,12 @@ public static class WireBytes
     }
 
     /// <summary>The inverse of <see cref="Open"/>, with a random vector.</summary>
-    public static byte[] Seal(string json, string sharedKey)
+    /// <param name="vector">The initialisation vector; none draws a fresh one, as a server does.</param>
+    public static byte[] Seal(string json, string sharedKey, byte[]? vector = null)
     {
         using var aes = Aes.Create();
         aes.Key = Encoding.UTF8.GetBytes(sharedKey[..32]);
-        var vector = RandomNumberGenerator.GetBytes(16);
+        vector ??= RandomNumberGenerator.GetBytes(16);
         var cipher = aes.EncryptCbc(Encoding.UTF8.GetBytes(json), vector, PaddingMode.PKCS7);
         return Gzip(Encoding.ASCII.GetBytes(Convert.ToBase64String([.. vector, .. cipher])));
     }

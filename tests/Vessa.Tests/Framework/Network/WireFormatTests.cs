@@ -165,7 +165,8 @@ public sealed class WireFormatTests
             "not gzip" => Response(Encoding.ASCII.GetBytes("plain text"), Key40),
             "not Base64" => Response(raw("%%% not base64 %%%"), Key40),
             "fewer than 16 bytes" => Response(raw(Convert.ToBase64String(new byte[15])), Key40),
-            "encrypted under another key" => Response(WireBytes.Seal("""{"timestamp":1}""", other), Key40),
+            // A fixed vector: with a fresh one, one try in about 256 decrypts under the wrong key to valid padding.
+            "encrypted under another key" => Response(WireBytes.Seal("""{"timestamp":1}""", other, new byte[16]), Key40),
             "cipher not whole blocks" => Response(raw(Convert.ToBase64String(new byte[16 + 7])), Key40),
             "not JSON" => Response(WireBytes.Seal("<html>oops</html>", Key40), Key40),
             "JSON null" => Response(WireBytes.Seal("null", Key40), Key40),
