@@ -258,11 +258,14 @@ public sealed unsafe class SceneRenderer : IDisposable, IRenderBackend
             Raylib.EndTextureMode();
         }
 
-        Raylib.BeginTextureMode(layerTargets.Frame);
-        layerTargets.CopyStillIntoFrame();
+        if (!layerTargets.CopyStillIntoWindow())
+        {
+            KeepsStillLayer = false;
+            DrawPass(camera, width, height, Pass.Everything, clear: true);
+            return;
+        }
+
         DrawPass(camera, width, height, Pass.MovingOnly, clear: false);
-        Raylib.EndTextureMode();
-        layerTargets.PresentFrame();
     }
 
     private void DrawPass(Camera camera, int width, int height, Pass pass, bool clear)

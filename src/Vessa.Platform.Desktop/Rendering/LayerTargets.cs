@@ -5,8 +5,9 @@ using Raylib_cs;
 namespace Vessa.Platform.Desktop;
 
 /// <summary>
-/// The two off-screen targets of the still layer, of the window's size: the layer's own picture and the frame drawn over
-/// a copy of it. Both are made the same way (colour texture, depth renderbuffer), so one copies into the other whole.
+/// The off-screen target of the still layer, of the window's size: the layer's picture with its depth (colour texture,
+/// depth renderbuffer). Each frame blits it whole into the window's back buffer and the rest is drawn straight over it,
+/// so there is no second target and no full-window pass to put a finished frame into the window.
 /// </summary>
 internal sealed partial class LayerTargets : IDisposable
 {
@@ -16,15 +17,13 @@ internal sealed partial class LayerTargets : IDisposable
     private const int DepthBufferBit = 0x00000100;
 
     private RenderTexture2D still;
-    private RenderTexture2D frame;
+    private bool copyChecked;
     private int width;
     private int height;
 
     public RenderTexture2D Still => still;
 
-    public RenderTexture2D Frame => frame;
-
-    /// <summary>Makes the targets for a window of this size; true when they are new (and the layer's picture is gone).</summary>
+    /// <summary>Makes the target for a window of this size; true when it is new (and the layer's picture is gone).</summary>
     public bool Ensure(int targetWidth, int targetHeight)
     {
         if (still.Id != 0 && width == targetWidth && height == targetHeight)
@@ -34,30 +33,31 @@ internal sealed partial class LayerTargets : IDisposable
 
         Dispose();
         still = Create(targetWidth, targetHeight);
-        frame = Create(targetWidth, targetHeight);
+        copyChecked = false;
         (width, height) = (targetWidth, targetHeight);
         return true;
     }
 
-    /// <summary>Copies the layer's colour and depth into the frame target, which is bound.</summary>
-    public void CopyStillIntoFrame()
+    /// <summary>
+    /// Copies the layer's colour and depth straight into the window's back buffer, which is bound after. False when the
+    /// driver refused the copy (a window whose depth format differs from the target's): then the window must be drawn
+    /// whole each frame. The first copy into a new target is checked; the formats do not change after it.
+    /// </summary>
+    public bool CopyStillIntoWindow()
     {
         Rlgl.DrawRenderBatchActive();
-        Rlgl.BindFramebuffer(ReadFramebuffer, still.Id);
-        Rlgl.BindFramebuffer(DrawFramebuffer, frame.Id);
-        BlitFramebuffer(0, 0, width, height, 0, 0, width, height, ColorBufferBit | DepthBufferBit);
-        Rlgl.EnableFramebuffer(frame.Id);
-    }
+        var check = !copyChecked && GlErrors.Available;
+        if (check)
+        {
+            GlErrors.Drain();
+        }
 
-    /// <summary>Draws the finished frame into the window, replacing what is there (no blending: its alpha is not coverage).</summary>
-    public void PresentFrame()
-    {
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.DisableColorBlend();
-        // Render targets are stored bottom up: a negative height shows them upright.
-        Raylib.DrawTextureRec(frame.Texture, new Rectangle(0, 0, width, -height), Vector2.Zero, Raylib_cs.Color.White);
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.EnableColorBlend();
+        Rlgl.BindFramebuffer(ReadFramebuffer, still.Id);
+        Rlgl.BindFramebuffer(DrawFramebuffer, 0);
+        BlitFramebuffer(0, 0, width, height, 0, 0, width, height, ColorBufferBit | DepthBufferBit);
+        Rlgl.DisableFramebuffer();
+        copyChecked = true;
+        return !check || !GlErrors.Drain();
     }
 
     public void Dispose()
@@ -65,11 +65,9 @@ internal sealed partial class LayerTargets : IDisposable
         if (still.Id != 0)
         {
             Raylib.UnloadRenderTexture(still);
-            Raylib.UnloadRenderTexture(frame);
         }
 
         still = default;
-        frame = default;
     }
 
     // Raylib's own rlBlitFramebuffer (nearest filtering); the binding's declaration of it lacks the parameters.
