@@ -509,6 +509,11 @@ public sealed unsafe class SceneRenderer : IDisposable, IRenderBackend
     {
         var renderer = item.Renderer;
         var source = renderer.GetSharedMaterial(item.MaterialIndex)!;
+        if (source.Shader.DrawnWhilePositiveId is var shownBy and >= 0 && !(renderer.ResolveFloat(item.MaterialIndex, shownBy) > 0f))
+        {
+            return;
+        }
+
         var compiled = shaders.Get(source.Shader);
         var program = compiled.Program;
         ApplyState(compiled.Source);

@@ -79,6 +79,7 @@ public sealed partial class Shader
     private static readonly List<string> namesById = new();
 
     private readonly ShaderUniform[] uniforms;
+    private readonly string? drawnWhilePositive;
 
     public Shader(string name, string vertexSource, string fragmentSource, CullMode cull = CullMode.Back, BlendMode blend = BlendMode.Opaque)
     {
@@ -102,6 +103,23 @@ public sealed partial class Shader
     public CullMode Cull { get; }
 
     public BlendMode Blend { get; }
+
+    /// <summary>
+    /// A float property that hides everything the shader draws while it is 0 or below (an outline of width 0): renderers
+    /// skip the draw then, which would cost its vertices and fragments though the shader discards every one of them.
+    /// </summary>
+    public string? DrawnWhilePositive
+    {
+        get => drawnWhilePositive;
+        init
+        {
+            drawnWhilePositive = value;
+            DrawnWhilePositiveId = value is null ? -1 : PropertyToId(value);
+        }
+    }
+
+    /// <summary>The property id of <see cref="DrawnWhilePositive"/>, or −1 when the shader always draws.</summary>
+    public int DrawnWhilePositiveId { get; private init; } = -1;
 
     /// <summary>Every uniform the two sources declare, each once.</summary>
     public IReadOnlyList<ShaderUniform> Uniforms => uniforms;

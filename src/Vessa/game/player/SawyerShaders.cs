@@ -21,16 +21,19 @@ public static class SawyerShaders
         uniform mat4 mvp;
         uniform mat4 matModel;
         uniform mat4 matNormal;
+        uniform mat4 matView;
         out vec2 fragTexCoord;
         out vec4 fragColor;
         out vec3 fragNormal;
-        out vec3 fragPosition;
+        out vec3 fragToEye;
         void main()
         {
             fragTexCoord = vertexTexCoord;
             fragColor = vertexColor;
             fragNormal = normalize((matNormal * vec4(vertexNormal, 0.0)).xyz);
-            fragPosition = (matModel * vec4(vertexPosition, 1.0)).xyz;
+            // The view is a rotation and a move: the eye sits at −Rᵀt (an inverse per pixel cost more than the rest).
+            vec3 eye = -(transpose(mat3(matView)) * matView[3].xyz);
+            fragToEye = eye - (matModel * vec4(vertexPosition, 1.0)).xyz;
             gl_Position = mvp * vec4(vertexPosition, 1.0);
         }
         """;
@@ -40,13 +43,12 @@ public static class SawyerShaders
         in vec2 fragTexCoord;
         in vec4 fragColor;
         in vec3 fragNormal;
-        in vec3 fragPosition;
+        in vec3 fragToEye;
         uniform sampler2D texture0;
         uniform vec4 _Color;
         uniform vec3 _LightDirection;
         uniform vec3 _LightColor;
         uniform vec3 _AmbientColor;
-        uniform mat4 matView;
         out vec4 finalColor;
         void main()
         {
@@ -54,8 +56,7 @@ public static class SawyerShaders
             vec3 normal = normalize(fragNormal);
             float diffuse = max(dot(normal, -_LightDirection), 0.0);
             float band = smoothstep(0.18, 0.26, diffuse) * 0.55 + smoothstep(0.62, 0.70, diffuse) * 0.45;
-            vec3 eye = inverse(matView)[3].xyz;
-            float rim = pow(1.0 - max(dot(normal, normalize(eye - fragPosition)), 0.0), 3.0) * 0.18;
+            float rim = pow(1.0 - max(dot(normal, normalize(fragToEye)), 0.0), 3.0) * 0.18;
             vec3 light = _AmbientColor * 1.15 + _LightColor * band * 0.85;
             finalColor = vec4(albedo.rgb * light + rim, 1.0);
         }
@@ -94,7 +95,10 @@ public static class SawyerShaders
         """;
 
     private static readonly Shader toon = new("Vessa/SawyerToon", ToonVertex, ToonFragment);
-    private static readonly Shader outline = new("Vessa/SawyerOutline", OutlineVertex, OutlineFragment, CullMode.Front);
+    private static readonly Shader outline = new("Vessa/SawyerOutline", OutlineVertex, OutlineFragment, CullMode.Front)
+    {
+        DrawnWhilePositive = OutlineWidthProperty,
+    };
 
     /// <summary>The body shading, registered with the running world's shaders.</summary>
     public static Shader Toon => Registered(toon);
