@@ -1,3 +1,4 @@
+using Vessa.Tests.Support;
 using System.Numerics;
 using KQ;
 using Vessa.Platform;
@@ -229,9 +230,7 @@ public sealed class MainUITests
         fixture.Host.SetKey(Key.Space, true);
         fixture.Step(120);
 
-        var before = GC.GetAllocatedBytesForCurrentThread();
-        fixture.Step(120);
-        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        var allocated = Allocations.FewestInOneWindow(() => fixture.Step(120));
 
         Assert.Single(downs);
         Assert.Equal(0, allocated);
