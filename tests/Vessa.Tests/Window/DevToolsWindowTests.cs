@@ -75,9 +75,7 @@ public sealed class DevToolsWindowTests : IDisposable
     private Screenshot Load(string name)
     {
         var path = Shot(name);
-        Assert.True(File.Exists(path), $"no screenshot {name} at {path}");
-        var shot = new Screenshot(Texture.DecodePng(File.ReadAllBytes(path)));
-        Assert.Equal((Width, Height), (shot.Image.Width, shot.Image.Height));
+        var shot = Screenshot.Load(path, Width, Height);
         return shot;
     }
 
@@ -151,68 +149,5 @@ public sealed class DevToolsWindowTests : IDisposable
         private static Rect ScreenRect(Component component) => RectTransform.GetOrAdd(component.SceneObject).ScreenRect;
 
         private static string Point(Vector2 screen) => string.Create(CultureInfo.InvariantCulture, $"{screen.X:0.#} {Height - screen.Y:0.#}");
-    }
-
-    private readonly record struct Colour(double R, double G, double B)
-    {
-        public bool IsBlue => B - R > 15 && B - G > 10;
-
-        public bool IsGreen => G - R > 40 && G - B > 40;
-
-        public override string ToString() => string.Create(CultureInfo.InvariantCulture, $"rgb({R:0}, {G:0}, {B:0})");
-    }
-
-    /// <summary>A window screenshot; regions are screen pixels with the origin at the bottom left, like its rows.</summary>
-    private sealed class Screenshot(Texture image)
-    {
-        public Texture Image { get; } = image;
-
-        public Colour Mean(Rect region)
-        {
-            double r = 0, g = 0, b = 0;
-            var count = 0;
-            foreach (var offset in Offsets(region))
-            {
-                r += Image.Pixels[offset];
-                g += Image.Pixels[offset + 1];
-                b += Image.Pixels[offset + 2];
-                count++;
-            }
-
-            return new Colour(r / count, g / count, b / count);
-        }
-
-        /// <summary>The mean difference of the colour channels over <paramref name="region"/>, 0 to 255.</summary>
-        public double Difference(Screenshot other, Rect region)
-        {
-            double sum = 0;
-            var count = 0;
-            foreach (var offset in Offsets(region))
-            {
-                for (var channel = 0; channel < 3; channel++)
-                {
-                    sum += Math.Abs(Image.Pixels[offset + channel] - other.Image.Pixels[offset + channel]);
-                }
-
-                count += 3;
-            }
-
-            return sum / count;
-        }
-
-        private IEnumerable<int> Offsets(Rect region)
-        {
-            var x0 = Math.Clamp((int)region.X, 0, Image.Width);
-            var x1 = Math.Clamp((int)MathF.Ceiling(region.XMax), 0, Image.Width);
-            var y0 = Math.Clamp((int)region.Y, 0, Image.Height);
-            var y1 = Math.Clamp((int)MathF.Ceiling(region.YMax), 0, Image.Height);
-            for (var y = y0; y < y1; y++)
-            {
-                for (var x = x0; x < x1; x++)
-                {
-                    yield return (y * Image.Width + x) * 4;
-                }
-            }
-        }
     }
 }

@@ -1,4 +1,3 @@
-using System.Buffers.Binary;
 using System.Globalization;
 using System.Numerics;
 using KQ;
@@ -77,7 +76,7 @@ public sealed class GameWindowTests : IDisposable
         {
             foreach (var (otherName, other) in states.Where(s => s.Item1 != name))
             {
-                Assert.True(shot.Difference(other, Screenshot.Whole) > 2.0, $"the {name} and {otherName} screenshots are nearly the same");
+                Assert.True(shot.Difference(other, shot.Whole) > 2.0, $"the {name} and {otherName} screenshots are nearly the same");
             }
         }
 
@@ -167,9 +166,7 @@ public sealed class GameWindowTests : IDisposable
     private Screenshot Load(string name)
     {
         var path = Shot(name);
-        Assert.True(File.Exists(path), $"no screenshot {name} at {path}");
-        var shot = new Screenshot(Texture.DecodePng(File.ReadAllBytes(path)));
-        Assert.Equal((Width, Height), (shot.Image.Width, shot.Image.Height));
+        var shot = Screenshot.Load(path, Width, Height);
         Assert.True(shot.ColourCount() > 16, $"the {name} screenshot is nearly a single colour");
         return shot;
     }
@@ -270,90 +267,5 @@ public sealed class GameWindowTests : IDisposable
         public static ScriptPoint Of(Vector2 screen) => new(screen.X, Height - screen.Y);
 
         public override string ToString() => string.Create(CultureInfo.InvariantCulture, $"{X:0.#} {Y:0.#}");
-    }
-
-    private readonly record struct Colour(double R, double G, double B)
-    {
-        public bool IsWood => R > G && G > B && R - B > 50;
-
-        public bool IsRed => R - G > 60 && R - B > 60;
-
-        public bool IsBlue => B - R > 15 && B - G > 10;
-
-        public bool IsOrange => R - B > 80 && G - B > 30 && R > G;
-
-        public override string ToString() => string.Create(CultureInfo.InvariantCulture, $"rgb({R:0}, {G:0}, {B:0})");
-    }
-
-    /// <summary>A window screenshot; regions are screen pixels with the origin at the bottom left, like its rows.</summary>
-    private sealed class Screenshot(Texture image)
-    {
-        public static readonly Rect Whole = new(0f, 0f, Width, Height);
-
-        public Texture Image { get; } = image;
-
-        public int ColourCount()
-        {
-            var colours = new HashSet<uint>();
-            var pixels = Image.Pixels;
-            for (var offset = 0; offset < pixels.Length; offset += 4)
-            {
-                colours.Add(BinaryPrimitives.ReadUInt32LittleEndian(pixels[offset..]));
-            }
-
-            return colours.Count;
-        }
-
-        public Colour Mean(Rect region)
-        {
-            double r = 0, g = 0, b = 0;
-            var count = 0;
-            foreach (var offset in Offsets(region))
-            {
-                r += Image.Pixels[offset];
-                g += Image.Pixels[offset + 1];
-                b += Image.Pixels[offset + 2];
-                count++;
-            }
-
-            return new Colour(r / count, g / count, b / count);
-        }
-
-        /// <summary>The mean difference of the colour channels over <paramref name="region"/>, 0 to 255.</summary>
-        public double Difference(Screenshot other, Rect region)
-        {
-            double sum = 0;
-            var count = 0;
-            foreach (var offset in Offsets(region))
-            {
-                for (var channel = 0; channel < 3; channel++)
-                {
-                    sum += Math.Abs(Image.Pixels[offset + channel] - other.Image.Pixels[offset + channel]);
-                }
-
-                count += 3;
-            }
-
-            return sum / count;
-        }
-
-        private List<int> Offsets(Rect region)
-        {
-            var x0 = Math.Clamp((int)region.X, 0, Image.Width);
-            var x1 = Math.Clamp((int)MathF.Ceiling(region.XMax), 0, Image.Width);
-            var y0 = Math.Clamp((int)region.Y, 0, Image.Height);
-            var y1 = Math.Clamp((int)MathF.Ceiling(region.YMax), 0, Image.Height);
-            Assert.True(x1 > x0 && y1 > y0, $"the region {region} lies outside the screenshot");
-            var offsets = new List<int>((x1 - x0) * (y1 - y0));
-            for (var y = y0; y < y1; y++)
-            {
-                for (var x = x0; x < x1; x++)
-                {
-                    offsets.Add((y * Image.Width + x) * 4);
-                }
-            }
-
-            return offsets;
-        }
     }
 }
