@@ -57,6 +57,31 @@ internal sealed class OffscreenWindow : IDisposable
         server.Dispose();
     }
 
+    /// <summary>The drawn screen's pixels as RGB bytes, row by row from the top, read before the frame ends.</summary>
+    public static byte[] ReadScreenRgb(int width, int height)
+    {
+        var screen = Raylib.LoadImageFromScreen();
+        try
+        {
+            var pixels = new byte[width * height * 3];
+            for (var y = 0; y < height; y++)
+            {
+                for (var x = 0; x < width; x++)
+                {
+                    var pixel = Raylib.GetImageColor(screen, x, y);
+                    var offset = (y * width + x) * 3;
+                    (pixels[offset], pixels[offset + 1], pixels[offset + 2]) = (pixel.R, pixel.G, pixel.B);
+                }
+            }
+
+            return pixels;
+        }
+        finally
+        {
+            Raylib.UnloadImage(screen);
+        }
+    }
+
     // GLFW reads the native environment, which Environment.SetEnvironmentVariable does not change on Unix.
     private static void SetDisplay(string? display)
     {

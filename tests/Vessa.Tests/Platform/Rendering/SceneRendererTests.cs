@@ -223,27 +223,9 @@ public sealed class SceneRendererTests
         Raylib.ClearBackground(Raylib_cs.Color.Black);
         renderer.Render(world, Size, Size);
         Rlgl.DrawRenderBatchActive();
-        var screen = Raylib.LoadImageFromScreen();
+        var pixels = OffscreenWindow.ReadScreenRgb(Size, Size);
         Raylib.EndDrawing();
-        try
-        {
-            var pixels = new byte[Size * Size * 3];
-            for (var y = 0; y < Size; y++)
-            {
-                for (var x = 0; x < Size; x++)
-                {
-                    var pixel = Raylib.GetImageColor(screen, x, y);
-                    var offset = (y * Size + x) * 3;
-                    (pixels[offset], pixels[offset + 1], pixels[offset + 2]) = (pixel.R, pixel.G, pixel.B);
-                }
-            }
-
-            return pixels;
-        }
-        finally
-        {
-            Raylib.UnloadImage(screen);
-        }
+        return pixels;
     }
 
     private static Camera BuildScene(out Material heightMaterial)
