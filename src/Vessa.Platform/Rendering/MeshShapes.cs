@@ -129,6 +129,12 @@ public sealed partial class Mesh
         foreach (var (angle, offset) in latitudes)
         {
             var (sinLat, cosLat) = MathF.SinCos(angle);
+            if (MathF.Abs(angle) >= MathF.PI / 2f - 1e-6f)
+            {
+                // A pole is one point (the float cosine of ±π/2 is not quite 0): its triangles collapse and drop out.
+                (sinLat, cosLat) = (MathF.Sign(angle), 0f);
+            }
+
             for (var s = 0; s <= segments; s++)
             {
                 var (sin, cos) = MathF.SinCos(MathF.Tau * s / segments);

@@ -16,7 +16,8 @@ internal static class SawyerMeshes
         for (var r = 0; r <= rings; r++)
         {
             var latitude = MathF.PI * 0.5f * r / rings;
-            var (sinLat, cosLat) = MathF.SinCos(latitude);
+            // The top ring is the pole, one point (the float cosine of π/2 is not quite 0).
+            var (sinLat, cosLat) = r == rings ? (1f, 0f) : MathF.SinCos(latitude);
             for (var s = 0; s <= segments; s++)
             {
                 var (sin, cos) = MathF.SinCos(MathF.Tau * s / segments);
@@ -34,7 +35,15 @@ internal static class SawyerMeshes
             {
                 var a = r * columns + s;
                 var d = a + columns;
-                AddQuadFacing(triangles, vertices, normals, a, a + 1, d + 1, d);
+                if (r == rings - 1)
+                {
+                    // Up to the pole the quad's far side is one point: one triangle.
+                    AddTriangleFacing(triangles, vertices, a, a + 1, d, normals[a] + normals[a + 1] + normals[d]);
+                }
+                else
+                {
+                    AddQuadFacing(triangles, vertices, normals, a, a + 1, d + 1, d);
+                }
             }
         }
 

@@ -49,6 +49,7 @@ public sealed class MeshTests
             var centroid = (a + b + c) / 3f;
             var outward = shape == "plane" ? Vector3.UnitY : centroid;
             Assert.True(Vector3.Dot(face, outward) > 0f, $"{shape}: triangle {i / 3} faces inwards");
+            Assert.True(face.Length() > 1e-6f, $"{shape}: triangle {i / 3} has no area (a pole drawn for nothing)");
         }
     }
 
