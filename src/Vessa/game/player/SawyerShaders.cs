@@ -73,7 +73,11 @@ public static class SawyerShaders
         void main()
         {
             outlined = vertexColor.a;
-            gl_Position = mvp * vec4(vertexPosition + normalize(vertexNormal) * _OutlineWidth * vertexColor.a, 1.0);
+            // A part without an outline goes beyond the far plane whole, so its triangles are dropped before they are
+            // set up and filled (a body's details are a third of its triangles).
+            gl_Position = vertexColor.a < 0.5
+                ? vec4(0.0, 0.0, 2.0, 1.0)
+                : mvp * vec4(vertexPosition + normalize(vertexNormal) * _OutlineWidth, 1.0);
         }
         """;
 
