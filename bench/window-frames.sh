@@ -4,6 +4,9 @@
 # Usage: bench/window-frames.sh [FRAMES [ROUNDS]]
 #   FRAMES: frames a run (default 600; the play run adds the title's 90 before its strokes)
 #   ROUNDS: how many times the three runs repeat, interleaved (default 3); the summary takes the median round
+# The summary sets the steady frames against each other: every run's frames after its first 120 (two seconds of
+# start-up: the first scene's loading, the runtime compiling the frame's code, the renderers' first pictures). The
+# table also shows the means over all frames.
 set -euo pipefail
 cd "$(dirname "$0")/.."
 
@@ -14,7 +17,7 @@ for value in "$frames" "$rounds"; do
     ''|*[!0-9]*) echo "window-frames: FRAMES and ROUNDS must be whole numbers, not \"$value\"" >&2; exit 2 ;;
   esac
 done
-if [ "$frames" -lt 10 ] || [ "$rounds" -lt 1 ]; then echo "window-frames: FRAMES must be 10 or more, ROUNDS 1 or more" >&2; exit 2; fi
+if [ "$frames" -lt 240 ] || [ "$rounds" -lt 1 ]; then echo "window-frames: FRAMES must be 240 or more, ROUNDS 1 or more" >&2; exit 2; fi
 
 work="$(mktemp -d)"
 xvfb_pid=""
@@ -76,29 +79,34 @@ part() { # run, part, column (3: mean, 6: median, 9: p99)
   awk -v part="$2:" -v column="$3" '$1 == part { print $column }' "$work/$1.out"
 }
 
+steady() { # run, part, column (as for part): the figures of the frames after the start-up
+  awk -v part="$2:" -v column="$3" '$1 == "steady" && $2 == part { print $(column + 1) }' "$work/$1.out"
+}
+
 echo "Window 540x960, software OpenGL (LIBGL_ALWAYS_SOFTWARE=1) on a private Xvfb display; $frames frames a run, $rounds rounds"
-echo "Frame times in ms (mean / median / p99), split into update, render submission and present:"
+echo "Steady frame times in ms (mean / median / p99), split into update, render submission and present,"
+echo "and the mean over all frames, start-up included:"
 for ((round = 1; round <= rounds; round++)); do
   for name in empty title play; do
     run_name="$name-$round"
     printf '%-8s' "$run_name"
     for piece in frame update render present; do
-      printf '  %s %s/%s/%s' "$piece" "$(part "$run_name" "$piece" 3)" "$(part "$run_name" "$piece" 6)" "$(part "$run_name" "$piece" 9)"
+      printf '  %s %s/%s/%s' "$piece" "$(steady "$run_name" "$piece" 3)" "$(steady "$run_name" "$piece" 6)" "$(steady "$run_name" "$piece" 9)"
     done
-    echo
+    printf '  all frames %s\n' "$(part "$run_name" frame 3)"
   done
 done
 
 # The ratio of mean frame times within each round (empty window and game measured minutes apart share the load of
 # the machine); the summary is the median round.
 median_of() { sort -g | awk '{ v[NR] = $1 } END { if (NR % 2) print v[(NR + 1) / 2]; else print (v[NR / 2] + v[NR / 2 + 1]) / 2 }'; }
-echo "Summary (median of the rounds, mean frame time):"
-empty_ms="$(for ((r = 1; r <= rounds; r++)); do part "empty-$r" frame 3; done | median_of)"
+echo "Summary (median of the rounds, mean steady frame time):"
+empty_ms="$(for ((r = 1; r <= rounds; r++)); do steady "empty-$r" frame 3; done | median_of)"
 printf '  empty window %8.3f ms\n' "$empty_ms"
 for name in title play; do
-  game_ms="$(for ((r = 1; r <= rounds; r++)); do part "$name-$r" frame 3; done | median_of)"
+  game_ms="$(for ((r = 1; r <= rounds; r++)); do steady "$name-$r" frame 3; done | median_of)"
   ratio="$(for ((r = 1; r <= rounds; r++)); do
-    awk -v g="$(part "$name-$r" frame 3)" -v e="$(part "empty-$r" frame 3)" 'BEGIN { print g / e }'
+    awk -v g="$(steady "$name-$r" frame 3)" -v e="$(steady "empty-$r" frame 3)" 'BEGIN { print g / e }'
   done | median_of)"
   printf '  %-12s %8.3f ms  ratio to the empty window %.2f\n' "$name" "$game_ms" "$ratio"
 done

@@ -21,6 +21,7 @@ public sealed class UiRenderer : IDisposable
     private readonly UiTextureCache textures = new();
     private readonly UiDrawList drawList = new();
     private int uploadsSeen = -1;
+    private int atlasGenerationSeen = -1;
     private UiFont? font;
     private float scaleX = 1f;
     private float scaleY = 1f;
@@ -29,6 +30,9 @@ public sealed class UiRenderer : IDisposable
 
     /// <summary>The frame's quads and the pictures kept of them (for tests).</summary>
     internal UiDrawList DrawList => drawList;
+
+    /// <summary>The font the labels are drawn with, once the first label has been drawn (for tests).</summary>
+    internal UiFont? Font => font;
 
     /// <summary>Draws into the current Raylib target of the given size in pixels; called between BeginDrawing and EndDrawing.</summary>
     public void Render(World world, int width, int height)
@@ -74,14 +78,16 @@ public sealed class UiRenderer : IDisposable
             }
         }
 
-        if (textures.Uploads != uploadsSeen)
+        if (textures.Uploads != uploadsSeen || font.AtlasGeneration != atlasGenerationSeen)
         {
             uploadsSeen = textures.Uploads;
+            atlasGenerationSeen = font.AtlasGeneration;
             drawList.Invalidate();
         }
 
         drawList.Draw();
         textures.EndFrame();
+        font.EndFrame();
     }
 
     public void Dispose()
@@ -270,9 +276,9 @@ public sealed class UiRenderer : IDisposable
             var drawSize = uiFont.DrawSize(glyph.PixelSize);
             var top = glyph.Position.Y + (drawSize - glyph.PixelSize) / 2f;
             var position = new Vector2(glyph.Position.X * scaleX, MathF.Round(targetHeight - top * scaleY));
-            if (uiFont.GlyphQuad(glyph.Codepoint, position, drawSize * scaleY, out var source, out var destination))
+            if (uiFont.GlyphQuad(glyph.Codepoint, position, drawSize * scaleY, out var atlas, out var source, out var destination))
             {
-                AddQuad(uiFont.Atlas, source, destination, color);
+                AddQuad(atlas, source, destination, color);
             }
         }
     }

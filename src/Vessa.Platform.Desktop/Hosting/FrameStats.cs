@@ -18,27 +18,36 @@ public readonly record struct FrameFigures(double Mean, double Median, double Pe
 /// Frame times of a run (<c>--stats</c>), summarised at exit. Recording is a struct append: no allocation in steady play
 /// beyond the list's occasional growth.
 /// </summary>
+/// <remarks>
+/// The first <see cref="StartUpFrames"/> frames carry the start-up (the first scene's loading, the runtime compiling the
+/// code of the frame, the renderers' first pictures), so the report also gives the figures of the frames after them:
+/// what a player sees once the game runs.
+/// </remarks>
 public sealed class FrameStats
 {
+    /// <summary>Frames counted as start-up: two seconds at 60 frames a second.</summary>
+    public const int StartUpFrames = 120;
+
     private readonly List<FrameTime> frames = new(4096);
 
     public int Count => frames.Count;
 
     public void Add(FrameTime frame) => frames.Add(frame);
 
-    /// <summary>The figures of one part: <c>stats.Of(f => f.Render)</c>.</summary>
-    public FrameFigures Of(Func<FrameTime, long> part)
+    /// <summary>The figures of one part: <c>stats.Of(f => f.Render)</c>; <paramref name="skip"/> leaves out the first frames.</summary>
+    public FrameFigures Of(Func<FrameTime, long> part, int skip = 0)
     {
         ArgumentNullException.ThrowIfNull(part);
-        if (frames.Count == 0)
+        ArgumentOutOfRangeException.ThrowIfNegative(skip);
+        if (frames.Count <= skip)
         {
             return default;
         }
 
-        var values = new double[frames.Count];
+        var values = new double[frames.Count - skip];
         for (var i = 0; i < values.Length; i++)
         {
-            values[i] = part(frames[i]) * 1000.0 / Stopwatch.Frequency;
+            values[i] = part(frames[skip + i]) * 1000.0 / Stopwatch.Frequency;
         }
 
         Array.Sort(values);
@@ -50,16 +59,30 @@ public sealed class FrameStats
         return new FrameFigures(values.Average(), median, values[rank - 1]);
     }
 
-    /// <summary>The report printed at exit: the frame count, then one line a part.</summary>
+    /// <summary>
+    /// The report printed at exit: the frame count, then one line a part; when the run outlasted its start-up, the
+    /// count and the lines ("steady …") of the frames after it.
+    /// </summary>
     public string Report()
     {
         var text = new StringBuilder();
         text.Append(CultureInfo.InvariantCulture, $"frames: {frames.Count}\n");
-        Line(text, "frame", Of(static f => f.Total));
-        Line(text, "update", Of(static f => f.Update));
-        Line(text, "render", Of(static f => f.Render));
-        Line(text, "present", Of(static f => f.Present));
+        Lines(text, string.Empty, 0);
+        if (frames.Count > StartUpFrames)
+        {
+            text.Append(CultureInfo.InvariantCulture, $"steady frames: {frames.Count - StartUpFrames} (from frame {StartUpFrames + 1} on)\n");
+            Lines(text, "steady ", StartUpFrames);
+        }
+
         return text.ToString();
+    }
+
+    private void Lines(StringBuilder text, string prefix, int skip)
+    {
+        Line(text, prefix + "frame", Of(static f => f.Total, skip));
+        Line(text, prefix + "update", Of(static f => f.Update, skip));
+        Line(text, prefix + "render", Of(static f => f.Render, skip));
+        Line(text, prefix + "present", Of(static f => f.Present, skip));
     }
 
     private static void Line(StringBuilder text, string name, FrameFigures figures)

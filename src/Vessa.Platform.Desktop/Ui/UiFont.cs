@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Raylib_cs;
 using Vessa.Platform.Ui;
 
@@ -9,10 +10,35 @@ namespace Vessa.Platform.Desktop.Ui;
 /// atlas holding ASCII and every character the labels have shown so far. The atlas is rebuilt only when a label
 /// brings a new character, never per frame.
 /// </summary>
+/// <remarks>
+/// Besides that base atlas, which drawing scales (with mipmaps for small text), every text size that stays on screen
+/// for a few frames gets an atlas of its own rasterised at exactly the drawn pixel size: its glyphs go onto whole
+/// pixels one texel to one pixel, so they are sampled without filtering — sharper than a scaled glyph, and far cheaper
+/// for a software rasteriser than trilinear sampling. Sizes that change every frame (a label growing in an animation)
+/// keep using the base atlas, so no atlas is made per frame. The atlases of sizes no longer drawn are let go.
+/// </remarks>
 internal sealed unsafe class UiFont : IGlyphMetrics, IDisposable
 {
     /// <summary>Pixel size the glyphs are rasterised at; drawing scales them (with mipmaps for small text).</summary>
     private const int AtlasSize = 64;
+
+    /// <summary>A drawn size gets its own atlas once it has been drawn in this many frames in a row.</summary>
+    public const int SteadyFrames = 4;
+
+    /// <summary>Drawn sizes outside this range always use the base atlas.</summary>
+    public const int SmallestSizedAtlas = 6;
+    public const int LargestSizedAtlas = 192;
+
+    /// <summary>At most this many sized atlases are kept; the least recently drawn goes first.</summary>
+    public const int MaximumSizedAtlases = 12;
+
+    /// <summary>A sized atlas not drawn for this many frames is let go.</summary>
+    public const int ForgetAfterFrames = 600;
+
+    private readonly Dictionary<int, SizeUse> sizeUses = new();
+    private readonly Dictionary<int, Font> sizedAtlases = new();
+    private readonly List<int> sizesToDrop = new();
+    private long frame;
 
     private readonly HashSet<int> wanted = new();
     private readonly List<int> wantedList = new();
@@ -85,26 +111,122 @@ internal sealed unsafe class UiFont : IGlyphMetrics, IDisposable
     /// <summary>The atlas index of the character's glyph, or of '?' when the font lacks it.</summary>
     public int IndexOf(int codepoint) => glyphIndex.TryGetValue(codepoint, out var index) ? index : fallbackGlyph;
 
-    /// <summary>The atlas the glyph quads sample.</summary>
+    /// <summary>The base atlas, which glyph quads of sizes without an atlas of their own sample.</summary>
     public Texture2D Atlas => font.Texture;
 
+    /// <summary>The drawn sizes that have an atlas of their own now (for tests).</summary>
+    public IReadOnlyCollection<int> SizedAtlasSizes => sizedAtlases.Keys;
+
+    /// <summary>Counts every change of the atlases (made, rebuilt, let go): pictures drawn from older ones are stale.</summary>
+    public int AtlasGeneration { get; private set; }
+
     /// <summary>
-    /// The atlas part and the target rectangle of one character with the top-left corner of its box at
+    /// The atlas, atlas part and target rectangle of one character with the top-left corner of its box at
     /// <paramref name="position"/> (target pixels, y down); false for a character with nothing to draw (a space).
     /// </summary>
-    public bool GlyphQuad(int codepoint, Vector2 position, float drawSize, out Rectangle source, out Rectangle destination)
+    public bool GlyphQuad(int codepoint, Vector2 position, float drawSize, out Texture2D atlas, out Rectangle source, out Rectangle destination)
     {
-        var index = IndexOf(codepoint);
-        var glyph = font.Glyphs[index];
-        var rec = font.Recs[index];
+        var pixels = (int)MathF.Round(drawSize);
+        if (ownsFont && pixels is >= SmallestSizedAtlas and <= LargestSizedAtlas)
+        {
+            NoteUse(pixels);
+            if (sizedAtlases.TryGetValue(pixels, out var sized))
+            {
+                // Whole pixels, one texel each: the drawn size is within half a pixel of the atlas's.
+                var at = new Vector2(MathF.Round(position.X), MathF.Round(position.Y));
+                return Quad(sized, IndexIn(sized, codepoint), at, 1f, out atlas, out source, out destination);
+            }
+        }
+
+        return Quad(font, IndexOf(codepoint), position, drawSize / font.BaseSize, out atlas, out source, out destination);
+    }
+
+    /// <summary>
+    /// Ends a frame of drawing, after its quads are drawn: makes atlases for the sizes drawn steadily, lets go of those
+    /// no longer drawn. The atlases change only here and in <see cref="Refresh"/>, never while quads are collected.
+    /// </summary>
+    public void EndFrame()
+    {
+        if (ownsFont)
+        {
+            foreach (var (pixels, use) in sizeUses)
+            {
+                if (use.Last == frame && frame - use.First + 1 >= SteadyFrames && !sizedAtlases.ContainsKey(pixels))
+                {
+                    MakeRoomForAtlas();
+                    sizedAtlases[pixels] = Rasterise(pixels, mipmaps: false);
+                    AtlasGeneration++;
+                }
+            }
+
+            sizesToDrop.Clear();
+            foreach (var pixels in sizedAtlases.Keys)
+            {
+                if (frame - sizeUses[pixels].Last >= ForgetAfterFrames)
+                {
+                    sizesToDrop.Add(pixels);
+                }
+            }
+
+            foreach (var pixels in sizesToDrop)
+            {
+                DropAtlas(pixels);
+            }
+        }
+
+        frame++;
+    }
+
+    private void NoteUse(int pixels)
+    {
+        ref var use = ref CollectionsMarshal.GetValueRefOrAddDefault(sizeUses, pixels, out var existed);
+        if (!existed || use.Last < frame - 1)
+        {
+            use.First = frame;
+        }
+
+        use.Last = frame;
+    }
+
+    private void MakeRoomForAtlas()
+    {
+        while (sizedAtlases.Count >= MaximumSizedAtlases)
+        {
+            var oldest = -1;
+            var oldestUse = long.MaxValue;
+            foreach (var pixels in sizedAtlases.Keys)
+            {
+                if (sizeUses[pixels].Last < oldestUse)
+                {
+                    (oldest, oldestUse) = (pixels, sizeUses[pixels].Last);
+                }
+            }
+
+            DropAtlas(oldest);
+        }
+    }
+
+    private void DropAtlas(int pixels)
+    {
+        // Pending batched drawing may still use it.
+        Rlgl.DrawRenderBatchActive();
+        Raylib.UnloadFont(sizedAtlases[pixels]);
+        sizedAtlases.Remove(pixels);
+        AtlasGeneration++;
+    }
+
+    private static bool Quad(Font atlasFont, int index, Vector2 position, float scale, out Texture2D atlas, out Rectangle source, out Rectangle destination)
+    {
+        atlas = atlasFont.Texture;
+        var glyph = atlasFont.Glyphs[index];
+        var rec = atlasFont.Recs[index];
         if (rec.Width <= 0 || rec.Height <= 0)
         {
             source = destination = default;
             return false;
         }
 
-        var scale = drawSize / font.BaseSize;
-        var padding = font.GlyphPadding;
+        var padding = atlasFont.GlyphPadding;
         source = new Rectangle(rec.X - padding, rec.Y - padding, rec.Width + 2 * padding, rec.Height + 2 * padding);
         destination = new Rectangle(
             position.X + (glyph.OffsetX - padding) * scale,
@@ -114,13 +236,59 @@ internal sealed unsafe class UiFont : IGlyphMetrics, IDisposable
         return true;
     }
 
+    // Sized atlases hold the same characters in the same order as the base atlas.
+    private int IndexIn(Font sized, int codepoint)
+    {
+        var index = IndexOf(codepoint);
+        return index < sized.GlyphCount ? index : 0;
+    }
+
     public void Dispose()
     {
+        DisposeSizedAtlases();
         if (ownsFont)
         {
             Raylib.UnloadFont(font);
             ownsFont = false;
         }
+    }
+
+    private void DisposeSizedAtlases()
+    {
+        foreach (var atlas in sizedAtlases.Values)
+        {
+            Raylib.UnloadFont(atlas);
+        }
+
+        if (sizedAtlases.Count > 0)
+        {
+            AtlasGeneration++;
+        }
+
+        sizedAtlases.Clear();
+    }
+
+    private Font Rasterise(int pixels, bool mipmaps)
+    {
+        var codepoints = wantedList.ToArray();
+        var rasterised = Raylib.LoadFontFromMemory(fileType, fileData!, pixels, codepoints, codepoints.Length);
+        if (mipmaps)
+        {
+            Raylib.GenTextureMipmaps(ref rasterised.Texture);
+            Raylib.SetTextureFilter(rasterised.Texture, TextureFilter.Trilinear);
+        }
+        else
+        {
+            Raylib.SetTextureFilter(rasterised.Texture, TextureFilter.Point);
+        }
+
+        return rasterised;
+    }
+
+    private struct SizeUse
+    {
+        public long First;
+        public long Last;
     }
 
     private void LoadSource()
@@ -162,6 +330,7 @@ internal sealed unsafe class UiFont : IGlyphMetrics, IDisposable
         dirty = false;
         // Pending batched drawing may still use the old atlas.
         Rlgl.DrawRenderBatchActive();
+        var sizes = sizedAtlases.Keys.ToArray();
         Dispose();
         font = default;
         if (fileData is not null)
@@ -192,7 +361,13 @@ internal sealed unsafe class UiFont : IGlyphMetrics, IDisposable
         {
             Raylib.GenTextureMipmaps(ref font.Texture);
             Raylib.SetTextureFilter(font.Texture, TextureFilter.Trilinear);
+            foreach (var pixels in sizes)
+            {
+                sizedAtlases[pixels] = Rasterise(pixels, mipmaps: false);
+            }
         }
+
+        AtlasGeneration++;
 
         glyphIndex.Clear();
         for (var i = 0; i < font.GlyphCount; i++)

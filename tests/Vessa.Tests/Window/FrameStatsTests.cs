@@ -64,4 +64,22 @@ public sealed class FrameStatsTests
 
         Assert.StartsWith("frames: 0\n", report);
     }
+
+    [Fact]
+    public void TheSteadyLinesLeaveTheStartUpFramesOut()
+    {
+        var frames = Enumerable.Repeat(40.0, FrameStats.StartUpFrames).Concat([4.0, 4.0, 8.0, 4.0]).ToArray();
+        var report = Of(frames).Report().Split('\n', StringSplitOptions.RemoveEmptyEntries);
+
+        Assert.Equal(
+            [
+                "steady frames: 4 (from frame 121 on)",
+                "steady frame: mean   5.000 ms  median   4.000 ms  p99   8.000 ms",
+                "steady update: mean   1.250 ms  median   1.000 ms  p99   2.000 ms",
+                "steady render: mean   2.500 ms  median   2.000 ms  p99   4.000 ms",
+                "steady present: mean   0.625 ms  median   0.500 ms  p99   1.000 ms",
+            ],
+            report[^5..]);
+        Assert.StartsWith("frame:    mean  38.871 ms", report[1]);
+    }
 }
