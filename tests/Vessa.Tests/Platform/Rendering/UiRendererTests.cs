@@ -1,6 +1,7 @@
 using System.Numerics;
 using Vessa.Platform;
 using Vessa.Platform.Desktop;
+using Vessa.Platform.Desktop.Ui;
 using Vessa.Platform.Ui;
 using Color = Vessa.Platform.Color;
 using Raylib = Raylib_cs.Raylib;
@@ -40,6 +41,15 @@ public sealed class UiRendererTests
             Place(UiFactory.CreateText($"Above{i}", canvas, "Top", 28f, new Color(1f, 0.9f, 0.2f, 0.8f)).RectTransform, new Vector2(i, -30f - i));
         }
 
+        // The labels' size gets its own atlas once it has been drawn steadily; the pictures start over then.
+        for (var frame = 0; frame < UiFont.SteadyFrames + 2; frame++)
+        {
+            host.Step();
+            AssertClose(Draw(direct, host.World), Draw(kept, host.World), $"settling frame {frame}");
+        }
+
+        Assert.NotEmpty(kept.Font!.SizedAtlasSizes);
+        var picturesBefore = kept.DrawList.PicturesDrawn;
         var quadsWhenAllIsNew = 0;
         for (var frame = 0; frame < 6; frame++)
         {
@@ -58,10 +68,10 @@ public sealed class UiRendererTests
             }
         }
 
-        // Settled below and above: only the changing counter is drawn quad by quad. Pictures: the whole UI once it
-        // stood still a frame, then what lies below and above the counter once it started changing.
+        // Settled below and above: only the changing counter is drawn quad by quad. Pictures: the whole UI was kept
+        // while it stood still; then what lies below and above the counter once it started changing.
         Assert.True(kept.DrawList.DirectQuads is > 0 and <= 2, $"{kept.DrawList.DirectQuads} of {quadsWhenAllIsNew} quads drawn directly");
-        Assert.Equal(3, kept.DrawList.PicturesDrawn);
+        Assert.Equal(picturesBefore + 2, kept.DrawList.PicturesDrawn);
 
         // Changing a settled part draws its picture again.
         backdrop.Color = new Color(0.9f, 0.2f, 0.2f, 0.7f);
@@ -69,7 +79,80 @@ public sealed class UiRendererTests
         AssertClose(Draw(direct, host.World), Draw(kept, host.World), "recoloured backdrop");
         host.Step();
         AssertClose(Draw(direct, host.World), Draw(kept, host.World), "recoloured backdrop, settled");
-        Assert.Equal(4, kept.DrawList.PicturesDrawn);
+        Assert.Equal(picturesBefore + 3, kept.DrawList.PicturesDrawn);
+    }
+
+    [OpenGlFact]
+    public void TextOfASteadySizeGetsAnAtlasOfItsOwnAndStaysWhereTheScaledGlyphsWere()
+    {
+        using var window = new OffscreenWindow(Size, Size);
+        using var host = new HeadlessHost(Size, Size);
+        using var renderer = new UiRenderer();
+        var canvas = UiFactory.CreateCanvas("Canvas", new Vector2(Size, Size));
+        var label = UiFactory.CreateText("Label", canvas, "Hog", 30f, Color.White);
+        Place(label.RectTransform, Vector2.Zero);
+
+        host.Step();
+        var scaled = TextBox(Draw(renderer, host.World));
+        Assert.Empty(renderer.Font!.SizedAtlasSizes);
+        for (var frame = 1; frame < UiFont.SteadyFrames; frame++)
+        {
+            host.Step();
+            Draw(renderer, host.World);
+        }
+
+        var sizes = renderer.Font.SizedAtlasSizes.ToArray();
+        Assert.Single(sizes);
+        host.Step();
+        var exact = TextBox(Draw(renderer, host.World));
+        Assert.True(exact.Pixels > 0, "the text vanished with its own atlas");
+        Assert.True(Math.Abs(exact.Left - scaled.Left) <= 2 && Math.Abs(exact.Right - scaled.Right) <= 2
+            && Math.Abs(exact.Top - scaled.Top) <= 2 && Math.Abs(exact.Bottom - scaled.Bottom) <= 2,
+            $"text moved from {scaled} to {exact}");
+        Assert.InRange(exact.Pixels, scaled.Pixels * 0.8, scaled.Pixels * 1.25);
+
+        // A size that changes every frame is drawn scaled: no atlas a frame.
+        for (var frame = 0; frame < 20; frame++)
+        {
+            label.FontSize = 20f + frame;
+            host.Step();
+            Assert.True(TextBox(Draw(renderer, host.World)).Pixels > 0, $"growing text, frame {frame}");
+        }
+
+        Assert.Equal(sizes, renderer.Font.SizedAtlasSizes.ToArray());
+
+        // Not drawn for long, its atlas is let go.
+        label.SceneObject.SetActive(false);
+        UiFactory.CreateImage("Dot", canvas, Color.White);
+        for (var frame = 0; frame < UiFont.ForgetAfterFrames; frame++)
+        {
+            host.Step();
+            renderer.Render(host.World, Size, Size);
+        }
+
+        Assert.Empty(renderer.Font.SizedAtlasSizes);
+    }
+
+    private readonly record struct Box(int Left, int Top, int Right, int Bottom, int Pixels);
+
+    // The bounds and count of the near-white pixels over the green background.
+    private static Box TextBox(byte[] rgb)
+    {
+        int left = Size, top = Size, right = -1, bottom = -1, count = 0;
+        for (var y = 0; y < Size; y++)
+        {
+            for (var x = 0; x < Size; x++)
+            {
+                var i = (y * Size + x) * 3;
+                if (rgb[i] > 200 && rgb[i + 2] > 200)
+                {
+                    (left, top, right, bottom) = (Math.Min(left, x), Math.Min(top, y), Math.Max(right, x), Math.Max(bottom, y));
+                    count++;
+                }
+            }
+        }
+
+        return new Box(left, top, right, bottom, count);
     }
 
     private static void Stretch(RectTransform rect, Vector2 min, Vector2 max)
