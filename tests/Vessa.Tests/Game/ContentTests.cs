@@ -177,6 +177,11 @@ public sealed class ContentTests
         Assert.All(new[] { rig.Saw.brokenSawTr1, rig.Saw.brokenSawTr2 }, half => Assert.InRange(half.Position.Y, 0f, 0.5f));
         Assert.True(rig.Saw.brokenSawTr1.Position.X < rig.Saw.brokenSawTr2.Position.X);
         Assert.DoesNotContain(rig.Host.Log, entry => entry.Level >= LogLevel.Warning);
+
+        // Rolling on, a half would never stand still (nor let the picture of the field keep it).
+        rig.Host.StepSeconds(2f);
+        Assert.All(new[] { rig.Log.woodRigidbody1, rig.Log.woodRigidbody2 }, body =>
+            Assert.True(body.Velocity.Length() < 0.02f && body.AngularVelocity.Length() < 0.05f, $"{body.SceneObject.Name} still moves at {body.Velocity}, spins at {body.AngularVelocity}"));
     }
 
     private static void AssertInView(Camera camera, Vector3 point)

@@ -136,6 +136,9 @@ public static class CutTargetBuilder
         var body = half.AddComponent<Rigidbody>();
         body.Mass = 6f;
         body.Constraints = RigidbodyConstraints.FreezeAll;
+        // Bark and grass hold a rolling half back: without it a round half would roll on for ever once cut.
+        body.Drag = 0.05f;
+        body.AngularDrag = 1.0f;
         // Rounded ends, so that the two halves slide off each other at the cut instead of wedging.
         var collider = half.AddComponent<CapsuleCollider>();
         collider.Direction = CapsuleDirection.Z;
