@@ -49,11 +49,14 @@ public sealed class ContentTests
         Assert.True(half1.Position.Y < restHeight - 0.3f && half2.Position.Y < restHeight - 0.3f, "a half stayed up on the trestles");
     }
 
-    // A tenth of a second is too soon: the saw still runs the old way and the press bends it past the break.
+    // Up to 13 frames (about a fifth of a second) after a full stroke is too soon: the saw still runs the old way and
+    // the press bends it past the break. From the 14th frame on the press is safe.
     [Theory]
-    [InlineData(1)]
-    [InlineData(6)]
-    public void PressingAgainRightAfterAReleaseSnapsTheSaw(int gapFrames)
+    [InlineData(1, 1)]
+    [InlineData(6, 1)]
+    [InlineData(13, 1)]
+    [InlineData(14, 0)]
+    public void APressUpTo13FramesAfterAFullStrokeSnapsTheSawAndALaterOneIsSafe(int gapFrames, int breakReports)
     {
         using var rig = new PlayRig();
 
@@ -64,7 +67,7 @@ public sealed class ContentTests
 
         rig.Host.Step(15);
 
-        Assert.Equal(1, rig.BreakReports);
+        Assert.Equal(breakReports, rig.BreakReports);
     }
 
     [Fact]

@@ -6,15 +6,20 @@ namespace Vessa.Tests.Game;
 /// <summary>The saw's cues tell the truth: the momentum cue is up exactly while a press would snap the saw, the strain follows the bend.</summary>
 public sealed class SawCuesTests
 {
-    /// <summary>A 20-frame stroke through the screen, a wait of <paramref name="gap"/> frames, and the other sawyer's press.</summary>
+    /// <summary>
+    /// The first 20-frame press through the screen (from the middle to the first sawyer's stop), a wait of
+    /// <paramref name="gap"/> frames, and the other sawyer's press. With the scene's tuning a press up to 5 frames after
+    /// that half stroke snaps the saw.
+    /// </summary>
     [Theory]
-    [InlineData(1)]
-    [InlineData(2)]
-    [InlineData(3)]
-    [InlineData(4)]
-    [InlineData(5)]
-    [InlineData(8)]
-    public void TheMomentumCueIsUpExactlyWhileAPressWouldSnapTheSaw(int gap)
+    [InlineData(1, true)]
+    [InlineData(2, true)]
+    [InlineData(3, true)]
+    [InlineData(4, true)]
+    [InlineData(5, true)]
+    [InlineData(6, false)]
+    [InlineData(8, false)]
+    public void TheMomentumCueIsUpExactlyWhileAPressWouldSnapTheSaw(int gap, bool snaps)
     {
         using var session = new GameSession();
         session.StartPlay();
@@ -35,6 +40,7 @@ public sealed class SawCuesTests
         }
 
         var snapped = session.Model.State != GameState.InGame;
+        Assert.Equal(snaps, snapped);
         Assert.Equal(snapped, cueAtPress);
         Assert.Equal(cueAtPress, linesAtPress);
         // A press against the momentum strains the blade; the nearer the snap, the more.
@@ -62,35 +68,42 @@ public sealed class SawCuesTests
         Assert.Equal(cues.Strain, material.GetFloat(BendableBladeShader.StrainProperty));
     }
 
-    [Fact]
-    public void ATapOfTenFramesCutsNothingAndRaisesNoSawdustWhileAStrokeThatBitesDoes()
+    /// <summary>
+    /// With the saw at rest at the first sawyer's stop, the second sawyer presses for <paramref name="holdFrames"/> and
+    /// lets the saw coast out. Its travel is a share of the saw's whole way from stop to stop.
+    /// </summary>
+    [Theory]
+    [InlineData(5, 0f, 0.05f, false)]
+    [InlineData(10, 0f, 0.2f, false)]
+    [InlineData(25, 1f, 1f, true)]
+    public void ATapBarelyMovesTheSawAndCutsNothingWhileAStrokeCrossesCutsAndRaisesSawdust(int holdFrames, float leastTravel, float mostTravel, bool bites)
     {
         using var session = new GameSession();
         session.StartPlay();
+        var saw = session.Saw;
         var sawdust = session.Log.cutEffect!;
-        var fullHp = session.Model.CutTargetMhp;
+        session.Stroke(holdFrames: 30, coastFrames: 90);
+        var startX = saw.sawTr.LocalPosition.X;
+        var hp = session.Model.CutTargetHp;
+        Assert.Equal(saw.xThreshold, startX);
 
         session.Press();
-        session.Step(10);
-        session.Release();
         var sawdustSeen = 0;
-        for (var frame = 0; frame < 30; frame++)
+        for (var frame = 0; frame < holdFrames + 60; frame++)
         {
+            if (frame == holdFrames)
+            {
+                session.Release();
+            }
+
             session.Step();
             sawdustSeen = Math.Max(sawdustSeen, sawdust.ParticleCount);
         }
 
-        Assert.Equal(fullHp, session.Model.CutTargetHp);
-        Assert.Equal(0, sawdustSeen);
-
-        session.Press();
-        for (var frame = 0; frame < 25; frame++)
-        {
-            session.Step();
-            sawdustSeen = Math.Max(sawdustSeen, sawdust.ParticleCount);
-        }
-
-        Assert.True(session.Model.CutTargetHp < fullHp, "a 25-frame stroke did not bite");
-        Assert.True(sawdustSeen > 0, "a stroke that bites raised no sawdust");
+        var travel = MathF.Abs(saw.sawTr.LocalPosition.X - startX) / (2f * saw.xThreshold);
+        Assert.Equal(0f, saw.Inertia);
+        Assert.InRange(travel, leastTravel, mostTravel);
+        Assert.Equal(bites, session.Model.CutTargetHp < hp);
+        Assert.Equal(bites, sawdustSeen > 0);
     }
 }

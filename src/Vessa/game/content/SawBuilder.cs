@@ -72,11 +72,15 @@ public static class SawBuilder
         var half1 = ContentParts.Node("BrokenHalf1", body.Transform, new Vector3(-BladeLength * 0.25f, 0.08f, 0f));
         var half2 = ContentParts.Node("BrokenHalf2", body.Transform, new Vector3(BladeLength * 0.25f, 0.08f, 0f));
 
+        // The scene's feel: a low base speed lets the acceleration carry a press, so a tap of a sixth of a second
+        // barely stirs the saw (under a fifth of its way) while a stroke of 20 to 30 frames still crosses it. The
+        // damping keeps a press unsafe for 13 frames after a full stroke, and the damage rate 10 hit points a stroke.
         var saw = root.AddComponent(new SawManager
         {
             sawTr = body.Transform,
             xThreshold = GameLayout.SawTravel,
-            damageRate = 20f,
+            speed = 0.1f,
+            damageRate = 19f,
             sawBreakPower = 3f,
             sawBreakThreshold = 0.1f,
             brokenSawTr1 = half1.Transform,
@@ -86,7 +90,7 @@ public static class SawBuilder
             bladeRoot = bladeRoot.Transform,
             blades = [.. blades],
             solidRenderer = solidRenderer,
-            bendingConfig = new BendingConfig(power: 1f, height: 0.14f, endPosTr1: end1.Transform, endPosTr2: end2.Transform, powerDamping: 0.3f),
+            bendingConfig = new BendingConfig(power: 1f, height: 0.14f, endPosTr1: end1.Transform, endPosTr2: end2.Transform, powerDamping: 0.38f),
         });
 
         var streak = BuildSpeedLines(body.Transform, shapes, out var streakMaterial);
