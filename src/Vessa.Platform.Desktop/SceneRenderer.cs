@@ -254,7 +254,20 @@ public sealed unsafe class SceneRenderer : IDisposable, IRenderBackend
         if (plan == StillLayerPlan.Rebuild)
         {
             Raylib.BeginTextureMode(layerTargets.Still);
-            DrawPass(camera, width, height, Pass.StillOnly, clear: true);
+            if (stillLayer.RebuildArea is { } area)
+            {
+                // Only where members left or joined: cleared there and drawn again by the members that touch it.
+                Rlgl.DrawRenderBatchActive();
+                Rlgl.EnableScissorTest();
+                Rlgl.Scissor(area.X0, area.Y0, area.Width, area.Height);
+                DrawPass(camera, width, height, Pass.StillOnly, clear: true, area);
+                Rlgl.DisableScissorTest();
+            }
+            else
+            {
+                DrawPass(camera, width, height, Pass.StillOnly, clear: true);
+            }
+
             Raylib.EndTextureMode();
         }
 
@@ -268,7 +281,7 @@ public sealed unsafe class SceneRenderer : IDisposable, IRenderBackend
         DrawPass(camera, width, height, Pass.MovingOnly, clear: false);
     }
 
-    private void DrawPass(Camera camera, int width, int height, Pass pass, bool clear)
+    private void DrawPass(Camera camera, int width, int height, Pass pass, bool clear, PixelRect? area = null)
     {
         EnsureMaterial();
         Rlgl.DrawRenderBatchActive();
@@ -288,7 +301,10 @@ public sealed unsafe class SceneRenderer : IDisposable, IRenderBackend
         {
             if (pass == Pass.Everything || (item.Track is { } track && stillLayer.InLayer(track)) == (pass == Pass.StillOnly))
             {
-                DrawItemNow(item);
+                if (area is not { } part || item.Track!.Rect.Overlaps(part))
+                {
+                    DrawItemNow(item);
+                }
             }
         }
 
@@ -327,13 +343,16 @@ public sealed unsafe class SceneRenderer : IDisposable, IRenderBackend
         AddColor(ref frameKey, ref keyLength, registry.AmbientColor);
         stillLayer.BeginFrame(frame, frameKey.AsSpan(0, keyLength));
 
+        var viewProjection = camera.WorldToCameraMatrix * camera.Projection(height > 0 ? (float)width / height : 1f);
+        var whole = PixelRect.Whole(width, height);
         for (var i = 0; i < drawItems.Count; i++)
         {
             var renderer = drawItems[i].Renderer;
-            var qualifies = Describe(renderer, out var valueCount, out var referenceCount);
+            var qualifies = Describe(renderer, out var valueCount, out var referenceCount, out var keepsVerticesInPlace);
+            var rect = keepsVerticesInPlace ? ScreenRect.Of(renderer.Bounds, viewProjection, width, height) : whole;
             drawItems[i] = drawItems[i] with
             {
-                Track = stillLayer.Observe(renderer, values.AsSpan(0, valueCount), references.AsSpan(0, referenceCount), qualifies),
+                Track = stillLayer.Observe(renderer, values.AsSpan(0, valueCount), references.AsSpan(0, referenceCount), qualifies, rect),
             };
         }
 
@@ -343,11 +362,14 @@ public sealed unsafe class SceneRenderer : IDisposable, IRenderBackend
     /// <summary>
     /// Fills <see cref="values"/> and <see cref="references"/> with everything the renderer's draws depend on besides
     /// its placement; false when they can never be kept (blended, see-through, animated by time, drawn from a camera).
+    /// <paramref name="keepsVerticesInPlace"/> is true when every material draws with a built-in shader, whose vertices
+    /// stay where the mesh has them (a custom vertex stage may move them out of the renderer's bounds).
     /// </summary>
-    private bool Describe(MeshRenderer renderer, out int valueCount, out int referenceCount)
+    private bool Describe(MeshRenderer renderer, out int valueCount, out int referenceCount, out bool keepsVerticesInPlace)
     {
         valueCount = 0;
         referenceCount = 0;
+        keepsVerticesInPlace = true;
         var qualifies = true;
         var mesh = renderer.Mesh!;
         AddReference(mesh, ref referenceCount);
@@ -363,6 +385,7 @@ public sealed unsafe class SceneRenderer : IDisposable, IRenderBackend
 
             var compiled = shaders.Get(source.Shader);
             AddReference(compiled, ref referenceCount);
+            keepsVerticesInPlace &= ReferenceEquals(source.Shader, Platform.Shader.Lit) || ReferenceEquals(source.Shader, Platform.Shader.Unlit);
             var texture = source.MainTexture;
             AddReference(texture, ref referenceCount);
             Add(ref values, ref valueCount, texture?.Version ?? 0);

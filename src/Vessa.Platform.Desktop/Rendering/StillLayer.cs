@@ -16,6 +16,26 @@ internal enum StillLayerPlan
     Reuse,
 }
 
+/// <summary>A rectangle of whole target pixels, from (X0, Y0) up to but not including (X1, Y1); OpenGL's rows, bottom up.</summary>
+internal readonly record struct PixelRect(int X0, int Y0, int X1, int Y1)
+{
+    public int Width => X1 - X0;
+
+    public int Height => Y1 - Y0;
+
+    public bool IsEmpty => X1 <= X0 || Y1 <= Y0;
+
+    public long Area => IsEmpty ? 0 : (long)Width * Height;
+
+    public static PixelRect Whole(int width, int height) => new(0, 0, width, height);
+
+    public PixelRect Union(PixelRect other)
+        => IsEmpty ? other : other.IsEmpty ? this : new(Math.Min(X0, other.X0), Math.Min(Y0, other.Y0), Math.Max(X1, other.X1), Math.Max(Y1, other.Y1));
+
+    public bool Overlaps(PixelRect other)
+        => !IsEmpty && !other.IsEmpty && X0 < other.X1 && other.X0 < X1 && Y0 < other.Y1 && other.Y0 < Y1;
+}
+
 /// <summary>
 /// Decides which renderers of a window camera stand still, so their picture (colour and depth) can be kept and only what
 /// moves is drawn each frame. A renderer joins the layer once what it draws — placement, mesh, material values,
@@ -24,6 +44,9 @@ internal enum StillLayerPlan
 /// every <see cref="FramesBetweenJoins"/> frames) when more renderers can join. A member that changes is dropped and
 /// waits twice as long before it may join again, so something that moves now and then does not redraw the layer often.
 /// While the camera moves (a shake, a punch) every frame is drawn directly: a picture would be stale the next frame.
+/// A picture drawn again because some members left or joined is redrawn only where they are or were
+/// (<see cref="RebuildArea"/>): each renderer is observed with the target pixels it can touch, and the picture of
+/// everything else stays as it was.
 /// </summary>
 /// <remarks>
 /// Pure bookkeeping, without GPU calls. Values are compared bit for bit (a NaN equals itself), references by identity.
@@ -47,6 +70,9 @@ internal sealed class StillLayer
     private int membersSeen;
     private int candidates;
     private bool valid;
+    private bool wholeRebuild = true;
+    private PixelRect dirty;
+    private PixelRect? rebuildArea;
 
     /// <summary>A renderer as the layer follows it.</summary>
     internal sealed class Track
@@ -60,6 +86,12 @@ internal sealed class StillLayer
         public int Generation = -1;
         public long SeenFrame = -1;
         public bool Qualifies;
+
+        /// <summary>The target pixels the renderer can touch this frame.</summary>
+        public PixelRect Rect;
+
+        /// <summary>The target pixels it touched when it was drawn into the picture.</summary>
+        public PixelRect PictureRect;
     }
 
     /// <summary>How many renderers the current picture holds.</summary>
@@ -67,6 +99,15 @@ internal sealed class StillLayer
 
     /// <summary>How many times the picture has been drawn.</summary>
     public int Builds { get; private set; }
+
+    /// <summary>How many of those drawings were of a part of the picture only.</summary>
+    public int PartialBuilds { get; private set; }
+
+    /// <summary>
+    /// After <see cref="Plan"/> said <see cref="StillLayerPlan.Rebuild"/>: the part of the picture to draw again (clear
+    /// it there and draw the members that touch it), or null for the whole picture.
+    /// </summary>
+    public PixelRect? RebuildArea => rebuildArea;
 
     /// <summary>
     /// Starts a frame. <paramref name="frameKey"/> holds everything that, changed, changes every pixel of the picture:
@@ -81,6 +122,7 @@ internal sealed class StillLayer
         {
             key = frameKey.ToArray();
             valid = false;
+            wholeRebuild = true;
             keyChanged = frameNumber;
         }
     }
@@ -91,7 +133,7 @@ internal sealed class StillLayer
     /// kept (blended, animated by time). Returns the renderer's track, which says after <see cref="Plan"/> whether it
     /// is in the layer.
     /// </summary>
-    public Track Observe(Renderer renderer, ReadOnlySpan<int> values, ReadOnlySpan<object?> references, bool qualifies)
+    public Track Observe(Renderer renderer, ReadOnlySpan<int> values, ReadOnlySpan<object?> references, bool qualifies, PixelRect rect)
     {
         if (!tracks.TryGetValue(renderer, out var track))
         {
@@ -106,6 +148,7 @@ internal sealed class StillLayer
 
         var changed = track.SeenFrame != frame - 1;
         track.SeenFrame = frame;
+        track.Rect = rect;
 
         var transform = renderer.Transform;
         if (transform.Version != track.TransformVersion)
@@ -135,6 +178,7 @@ internal sealed class StillLayer
             if (member)
             {
                 valid = false;
+                dirty = dirty.Union(track.PictureRect);
                 if (changed)
                 {
                     track.Patience = Math.Min(track.Patience * 2, MaxPatience);
@@ -157,9 +201,17 @@ internal sealed class StillLayer
     /// <summary>Ends the observations of the frame and says what to draw.</summary>
     public StillLayerPlan Plan()
     {
+        rebuildArea = null;
         if (valid && membersSeen != memberCount)
         {
-            valid = false; // a member was not drawn this frame
+            valid = false; // a member was not drawn this frame: its part of the picture goes
+            foreach (var (_, track) in tracks)
+            {
+                if (track.Generation == generation && track.SeenFrame != frame)
+                {
+                    dirty = dirty.Union(track.PictureRect);
+                }
+            }
         }
 
         if (valid && (candidates == 0 || frame - lastBuild < FramesBetweenJoins))
@@ -170,37 +222,64 @@ internal sealed class StillLayer
         // The key changed this frame: wait for a frame that keeps it before drawing a picture with it.
         if (frame == keyChanged)
         {
-            valid = false;
-            return StillLayerPlan.DrawDirectly;
+            return DrawDirectly();
         }
 
+        var previous = generation;
         generation++;
         memberCount = 0;
         foreach (var (_, track) in tracks)
         {
             if (track.SeenFrame == frame && track.Qualifies && frame - track.StillSince >= track.Patience)
             {
+                if (track.Generation != previous)
+                {
+                    dirty = dirty.Union(track.Rect); // a newcomer
+                }
+
                 track.Generation = generation;
+                track.PictureRect = track.Rect;
                 memberCount++;
             }
         }
 
-        valid = memberCount > 0;
-        if (!valid)
+        if (memberCount == 0)
         {
-            return StillLayerPlan.DrawDirectly;
+            return DrawDirectly();
         }
 
+        valid = true;
         lastBuild = frame;
         Builds++;
+        if (!wholeRebuild)
+        {
+            rebuildArea = dirty;
+            PartialBuilds++;
+        }
+
+        wholeRebuild = false;
+        dirty = default;
         return StillLayerPlan.Rebuild;
+    }
+
+    // No picture this frame, and the next one is drawn whole: the old one no longer matches the members.
+    private StillLayerPlan DrawDirectly()
+    {
+        valid = false;
+        wholeRebuild = true;
+        dirty = default;
+        return StillLayerPlan.DrawDirectly;
     }
 
     /// <summary>True when the renderer of <paramref name="track"/> is drawn into the layer's picture, not each frame.</summary>
     public bool InLayer(Track track) => valid && track.Generation == generation;
 
-    /// <summary>Drops the picture: the next frame draws it again (the target was lost or resized).</summary>
-    public void Invalidate() => valid = false;
+    /// <summary>Drops the picture: the next frame draws it again, whole (the target was lost or resized).</summary>
+    public void Invalidate()
+    {
+        valid = false;
+        wholeRebuild = true;
+    }
 
     /// <summary>Forgets renderers not drawn for a while, so gone objects are not held.</summary>
     public void ForgetUnseen()

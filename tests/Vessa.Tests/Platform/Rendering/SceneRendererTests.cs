@@ -179,6 +179,7 @@ public sealed class SceneRendererTests
         new SceneObject("sun").AddComponent<Light>().Intensity = 0.6f;
         var still = AddBox("still", new Vector3(-1.2f, 1.2f, 0.5f), Color.Red, shader: Shader.Lit);
         var other = AddBox("other still", new Vector3(1.2f, 1.2f, 0.5f), Color.Green);
+        AddBox("anchor", new Vector3(-1.4f, -1.4f, 0.5f), Color.White, size: 0.5f);
         var moving = AddBox("moving", new Vector3(0f, 0f, 0f), Color.Blue, size: 1.2f);
         AddBox("see-through", new Vector3(0f, -1.2f, -0.5f), new Color(1f, 1f, 1f, 0.5f), shader: Shader.UnlitTransparent);
         var frames = 0;
@@ -197,7 +198,7 @@ public sealed class SceneRendererTests
             Step("standing");
         }
 
-        Assert.Equal(2, layered.StillLayer.MemberCount); // the two still boxes: not the moving one, not the blended one
+        Assert.Equal(3, layered.StillLayer.MemberCount); // the three still boxes: not the moving one, not the blended one
         var builds = layered.StillLayer.Builds;
         for (var i = 0; i < 5; i++)
         {
@@ -206,15 +207,39 @@ public sealed class SceneRendererTests
 
         Assert.Equal(builds, layered.StillLayer.Builds);
 
+        // A member that changes or goes is drawn again only where it was; one that joins, where it is.
         still.SharedMaterial!.Color = Color.Yellow;
         Step("a still box recoloured");
+        AssertPartial("recoloured");
         other.Transform.Position += new Vector3(0f, -0.3f, 0f);
         Step("a still box moved");
+        AssertPartial("moved");
+        var wholeBuilds = layered.StillLayer.Builds - layered.StillLayer.PartialBuilds;
+        for (var i = 0; i < StillLayer.InitialPatience * 2 + StillLayer.FramesBetweenJoins; i++)
+        {
+            Step("the changed boxes standing again");
+        }
+
+        Assert.Equal(3, layered.StillLayer.MemberCount);
+        Assert.Equal(wholeBuilds, layered.StillLayer.Builds - layered.StillLayer.PartialBuilds); // they joined where they stand
         other.Enabled = false;
         Step("a still box hidden");
+        AssertPartial("hidden");
+        var partial = layered.StillLayer.PartialBuilds;
         camera.Transform.Position += new Vector3(0.2f, 0f, 0f);
-        Step("the camera moved");
+        for (var i = 0; i < StillLayer.InitialPatience + 2; i++)
+        {
+            Step("the camera moved");
+        }
+
+        Assert.Equal(partial, layered.StillLayer.PartialBuilds); // a new view is drawn whole
         Assert.True(layered.StillLayer.Builds > builds);
+
+        void AssertPartial(string what)
+        {
+            var area = layered.StillLayer.RebuildArea;
+            Assert.True(area is { } part && part.Area < Size * Size / 2, $"{what}: the picture was drawn again over {area?.ToString() ?? "all of it"}");
+        }
     }
 
     private static byte[] Draw(SceneRenderer renderer, World world)

@@ -8,6 +8,7 @@ public sealed class StillLayerTests : IDisposable
 {
     private readonly HeadlessHost host = new(64, 64);
     private readonly StillLayer layer = new();
+    private static readonly PixelRect Whole = PixelRect.Whole(64, 64);
     private long frame;
 
     public void Dispose() => host.Dispose();
@@ -23,7 +24,7 @@ public sealed class StillLayerTests : IDisposable
     private (StillLayerPlan Plan, bool[] Kept) Frame(params (Renderer Renderer, int Value, bool Qualifies)[] draws)
     {
         layer.BeginFrame(frame++, [1, 2, 3]);
-        var tracks = draws.Select(d => layer.Observe(d.Renderer, [d.Value], [d.Renderer], d.Qualifies)).ToArray();
+        var tracks = draws.Select(d => layer.Observe(d.Renderer, [d.Value], [d.Renderer], d.Qualifies, Whole)).ToArray();
         var plan = layer.Plan();
         return (plan, tracks.Select(layer.InLayer).ToArray());
     }
@@ -92,7 +93,7 @@ public sealed class StillLayerTests : IDisposable
         foreach (var cameraKey in new[] { 9, 8, 8, 8 })
         {
             layer.BeginFrame(frame++, [cameraKey, 9, 9]);
-            layer.Observe(bush, [1], [bush], true);
+            layer.Observe(bush, [1], [bush], true, Whole);
             plans.Add(layer.Plan());
         }
 
