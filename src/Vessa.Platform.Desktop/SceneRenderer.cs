@@ -271,7 +271,7 @@ public sealed unsafe class SceneRenderer : IDisposable, IRenderBackend
             Raylib.EndTextureMode();
         }
 
-        if (!layerTargets.CopyStillIntoWindow())
+        if (!layerTargets.CopyStillIntoWindow((int)MathF.Round(camera.ImageShift.X), (int)MathF.Round(camera.ImageShift.Y), camera.BackgroundColor))
         {
             KeepsStillLayer = false;
             DrawPass(camera, width, height, Pass.Everything, clear: true);
@@ -293,7 +293,9 @@ public sealed unsafe class SceneRenderer : IDisposable, IRenderBackend
         // Saved and put back by hand: Raylib's matrix stack does not keep the model-view matrix.
         var previousProjection = Rlgl.GetMatrixProjection();
         var previousModelView = Rlgl.GetMatrixModelview();
-        Rlgl.SetMatrixProjection(Matrix4x4.Transpose(camera.Projection(height > 0 ? (float)width / height : 1f)));
+        // The still layer's picture is drawn unshifted and put into the window shifted.
+        var shift = pass == Pass.StillOnly ? Matrix4x4.Identity : camera.ImageShiftMatrix(width, height);
+        Rlgl.SetMatrixProjection(Matrix4x4.Transpose(camera.Projection(height > 0 ? (float)width / height : 1f) * shift));
         Rlgl.SetMatrixModelView(Matrix4x4.Transpose(camera.WorldToCameraMatrix));
         Rlgl.EnableDepthTest();
 

@@ -43,9 +43,19 @@ internal sealed partial class LayerTargets : IDisposable
     /// driver refused the copy (a window whose depth format differs from the target's): then the window must be drawn
     /// whole each frame. The first copy into a new target is checked; the formats do not change after it.
     /// </summary>
-    public bool CopyStillIntoWindow()
+    /// <remarks>
+    /// Shifted by (<paramref name="shiftX"/>, <paramref name="shiftY"/>) pixels, the strip the picture leaves is cleared to
+    /// <paramref name="background"/> first.
+    /// </remarks>
+    public bool CopyStillIntoWindow(int shiftX, int shiftY, Color background)
     {
         Rlgl.DrawRenderBatchActive();
+        if (shiftX != 0 || shiftY != 0)
+        {
+            Rlgl.ClearColor(Color.ToByte(background.R), Color.ToByte(background.G), Color.ToByte(background.B), Color.ToByte(background.A));
+            Rlgl.ClearScreenBuffers();
+        }
+
         var check = !copyChecked && GlErrors.Available;
         if (check)
         {
@@ -54,7 +64,7 @@ internal sealed partial class LayerTargets : IDisposable
 
         Rlgl.BindFramebuffer(ReadFramebuffer, still.Id);
         Rlgl.BindFramebuffer(DrawFramebuffer, 0);
-        BlitFramebuffer(0, 0, width, height, 0, 0, width, height, ColorBufferBit | DepthBufferBit);
+        BlitFramebuffer(0, 0, width, height, shiftX, shiftY, width + shiftX, height + shiftY, ColorBufferBit | DepthBufferBit);
         Rlgl.DisableFramebuffer();
         copyChecked = true;
         return !check || !GlErrors.Drain();

@@ -53,6 +53,8 @@ public sealed class Camera : Component
         }
     }
 
+    private Vector2 imageShift;
+
     /// <summary>Vertical field of view in degrees, between 0 and 180 exclusive.</summary>
     public float FieldOfView
     {
@@ -82,6 +84,23 @@ public sealed class Camera : Component
     }
 
     public Color BackgroundColor { get; set; } = new(0.19f, 0.30f, 0.47f);
+
+    /// <summary>
+    /// Moves the camera's whole picture by this many target pixels (x right, y up), rounded to whole pixels, without
+    /// moving the view: a shake that leaves everything where it is relative to everything else, so a renderer may keep
+    /// its picture of what stands still and only put it elsewhere. Does not change what the camera sees or picks.
+    /// </summary>
+    public Vector2 ImageShift
+    {
+        get => imageShift;
+        set => imageShift = float.IsFinite(value.X) && float.IsFinite(value.Y) ? value : throw new ArgumentOutOfRangeException(nameof(value), value, "The image shift must be finite.");
+    }
+
+    /// <summary>Clip space moved by <see cref="ImageShift"/>, in whole pixels of a target of the given size (row vectors).</summary>
+    public Matrix4x4 ImageShiftMatrix(int width, int height)
+        => imageShift == Vector2.Zero || width <= 0 || height <= 0
+            ? Matrix4x4.Identity
+            : Matrix4x4.CreateTranslation(2f * MathF.Round(imageShift.X) / width, 2f * MathF.Round(imageShift.Y) / height, 0f);
 
     public CameraClearFlags ClearFlags { get; set; } = CameraClearFlags.SolidColor;
 

@@ -5,15 +5,16 @@ using Vessa.Platform;
 namespace Vessa;
 
 /// <summary>
-/// Shakes its object a little for as long as each vibration request lasts: on a desktop, which has no vibration motor,
-/// the cut and the break are felt through the picture instead. Runs on real time, so it is not slowed by slow motion.
+/// Shakes the picture of its camera a little for as long as each vibration request lasts: on a desktop, which has no
+/// vibration motor, the cut and the break are felt through the picture instead. Runs on real time, so it is not slowed
+/// by slow motion. The picture moves as a whole (<see cref="Camera.ImageShift"/>), the view stays: what stands still
+/// stays drawn as it is.
 /// </summary>
 public sealed class CameraShake : Component
 {
-    /// <summary>How far the object moves, at most, while shaking.</summary>
-    public float amplitude = 0.012f;
+    /// <summary>How far the picture moves, at most, while shaking, as a share of the screen's height.</summary>
+    public float amplitude = 0.003f;
 
-    private Vector3 restPosition;
     private float remaining;
     private bool isShaking;
 
@@ -32,25 +33,20 @@ public sealed class CameraShake : Component
             return;
         }
 
-        if (!isShaking)
-        {
-            restPosition = Transform.LocalPosition;
-            isShaking = true;
-        }
-
+        isShaking = true;
         remaining = MathF.Max(remaining, seconds);
     }
 
     protected override void OnLateUpdate()
     {
-        if (!isShaking)
+        if (!isShaking || GetComponent<Camera>() is not { } camera)
         {
             return;
         }
 
         if (remaining <= 0f)
         {
-            Transform.LocalPosition = restPosition;
+            camera.ImageShift = Vector2.Zero;
             isShaking = false;
             return;
         }
@@ -60,6 +56,6 @@ public sealed class CameraShake : Component
         var frame = (uint)World.Clock.FrameCount * 2654435761u;
         var x = ((frame & 0xFFFF) / 32767.5f) - 1f;
         var y = (((frame >> 16) & 0xFFFF) / 32767.5f) - 1f;
-        Transform.LocalPosition = restPosition + new Vector3(x, y, 0f) * amplitude;
+        camera.ImageShift = new Vector2(x, y) * (amplitude * World.Screen.Height);
     }
 }

@@ -184,13 +184,15 @@ public sealed class SceneRendererTests
         AddBox("see-through", new Vector3(0f, -1.2f, -0.5f), new Color(1f, 1f, 1f, 0.5f), shader: Shader.UnlitTransparent);
         var frames = 0;
 
-        void Step(string what)
+        byte[] Step(string what)
         {
             frames++;
             moving.Transform.Position = new Vector3(MathF.Sin(frames * 0.2f), MathF.Cos(frames * 0.2f) * 0.3f, 0f);
             var expected = Draw(direct, host.World);
             var actual = Draw(layered, host.World);
-            Assert.True(expected.SequenceEqual(actual), $"{what}, frame {frames}: the layered frame differs from the direct one");
+            var differing = DifferingPixels(expected, actual);
+            Assert.True(differing == 0, $"{what}, frame {frames}: {differing} pixels of the layered frame differ from the direct one");
+            return actual;
         }
 
         for (var i = 0; i < StillLayer.InitialPatience + 2; i++)
@@ -205,6 +207,15 @@ public sealed class SceneRendererTests
             Step("standing on");
         }
 
+        Assert.Equal(builds, layered.StillLayer.Builds);
+
+        // A shaken picture is the kept one put elsewhere, not drawn again.
+        var unshaken = Step("before the shake");
+        camera.ImageShift = new Vector2(3f, -2f);
+        var shaken = Step("the picture shaken");
+        Assert.True(DifferingPixels(unshaken, shaken) > Size * Size / 50, "the shake did not move the picture");
+        camera.ImageShift = Vector2.Zero;
+        Step("the shake over");
         Assert.Equal(builds, layered.StillLayer.Builds);
 
         // A member that changes or goes is drawn again only where it was; one that joins, where it is.
@@ -240,6 +251,17 @@ public sealed class SceneRendererTests
             var area = layered.StillLayer.RebuildArea;
             Assert.True(area is { } part && part.Area < Size * Size / 2, $"{what}: the picture was drawn again over {area?.ToString() ?? "all of it"}");
         }
+    }
+
+    private static int DifferingPixels(byte[] a, byte[] b)
+    {
+        var count = 0;
+        for (var i = 0; i < a.Length; i += 3)
+        {
+            count += a[i] != b[i] || a[i + 1] != b[i + 1] || a[i + 2] != b[i + 2] ? 1 : 0;
+        }
+
+        return count;
     }
 
     private static byte[] Draw(SceneRenderer renderer, World world)
