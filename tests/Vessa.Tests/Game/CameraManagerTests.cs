@@ -1,3 +1,4 @@
+using System.Numerics;
 using Vessa.Platform;
 
 namespace Vessa.Tests.Game;
@@ -87,21 +88,22 @@ public sealed class CameraManagerTests
     public void AVibrationShakesTheBuiltCameraForItsLengthInRealTimeAndPutsItBackExactly()
     {
         using var host = new HeadlessHost(fixedDelta: 0.01f);
-        var camera = CameraBuilder.Build().ingameCamera.Transform;
-        var rest = camera.LocalPosition;
+        var camera = CameraBuilder.Build().ingameCamera;
+        var rest = camera.Transform.LocalPosition;
         host.Step();
         host.World.Clock.TimeScale = 0.2f;
 
         UniVibration.Vibrate(VibrationType.Middle);
-        var moved = new List<bool>();
+        var shaken = new List<bool>();
         for (var i = 0; i < 8; i++)
         {
             host.Step();
-            moved.Add(camera.LocalPosition != rest);
+            shaken.Add(camera.ImageShift != Vector2.Zero);
+            Assert.Equal(rest, camera.Transform.LocalPosition); // the picture moves, the view stays
         }
 
-        Assert.Equal([true, true, true, true, true, false, false, false], moved);
-        Assert.Equal(rest, camera.LocalPosition);
+        Assert.Equal([true, true, true, true, true, false, false, false], shaken);
+        Assert.Equal(Vector2.Zero, camera.ImageShift);
     }
 
     private static (CameraManager Manager, Camera Camera) Build(float fov)
