@@ -121,6 +121,11 @@ public sealed class SawManager : Component
             var renderer = blade.SceneObject.GetComponent<Renderer>();
             var centerX = renderer is null ? blade.Position.X : renderer.Bounds.Center.X;
             blade.SetParent(centerX < xPos ? brokenSawTr1 : brokenSawTr2, worldPositionStays: true);
+            if (renderer is not null)
+            {
+                renderer.Enabled = true; // a segment kept out of sight inside the whole blade shows as a piece now
+            }
+
             // A segment collides only once it is a loose piece; on the moving saw it would shove the sawyers' hands.
             foreach (var component in blade.SceneObject.Components)
             {

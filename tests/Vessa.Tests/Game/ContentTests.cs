@@ -171,8 +171,14 @@ public sealed class ContentTests
         var half1 = rig.Log.woodRigidbody1.Transform;
         var startY = half1.Position.Y;
 
+        // The blade's pieces stay out of sight inside the whole blade and show once it breaks.
+        var pieces = rig.Saw.blades.Select(blade => blade.SceneObject.GetComponent<MeshRenderer>()).OfType<MeshRenderer>().Where(r => r.SceneObject.Name.StartsWith("BladeSegment", StringComparison.Ordinal)).ToArray();
+        Assert.NotEmpty(pieces);
+        Assert.All(pieces, piece => Assert.False(piece.IsVisible, $"{piece.SceneObject.Name} is drawn inside the whole blade"));
+
         rig.Log.BreakWood();
         rig.Saw.BreakSaw(0f);
+        Assert.All(pieces, piece => Assert.True(piece.IsVisible, $"{piece.SceneObject.Name} stays hidden after the break"));
         rig.Host.StepSeconds(4f);
 
         Assert.True(half1.Position.Y < startY - 0.05f, "the cut halves drop off their trestles");

@@ -44,7 +44,7 @@ public static class SawBuilder
         var solid = ContentParts.Node("SolidBlade", body.Transform);
         var solidRenderer = solid.AddComponent<MeshRenderer>();
         solidRenderer.Mesh = SawBladeMesh.Build("SolidBlade", ColumnCount, ColumnWidth, 0, ColumnCount, SolidSection, Vector3.Zero);
-        // The solid blade owns this material; the segments share it so that they bend with it, hidden inside it.
+        // The solid blade owns this material; the segments share it so that they bend with it once they show.
         solidRenderer.Material = bladeMaterial;
 
         var bladeRoot = ContentParts.Node("BladeRoot", body.Transform);
@@ -58,6 +58,8 @@ public static class SawBuilder
             var renderer = segment.AddComponent<MeshRenderer>();
             renderer.Mesh = SawBladeMesh.Build(segment.Name, ColumnCount, ColumnWidth, first, first + columnsPerSegment, SegmentSection, center);
             renderer.SharedMaterial = bladeMaterial;
+            // Hidden inside the solid blade until the break: nothing to draw each frame.
+            renderer.Enabled = false;
             AddLooseCollider(segment, new Vector3(columnsPerSegment * ColumnWidth, SegmentSection.Back - SegmentSection.ToothTip, 0.02f));
             blades.Add(segment.Transform);
         }
