@@ -271,7 +271,7 @@ public sealed unsafe class SceneRenderer : IDisposable, IRenderBackend
             Raylib.EndTextureMode();
         }
 
-        if (!layerTargets.CopyStillIntoWindow((int)MathF.Round(camera.ImageShift.X), (int)MathF.Round(camera.ImageShift.Y), camera.BackgroundColor))
+        if (!layerTargets.CopyStillIntoWindow((int)MathF.Round(camera.ImageShift.X), (int)MathF.Round(camera.ImageShift.Y), camera.BackgroundColor, MovingArea(camera, width, height)))
         {
             KeepsStillLayer = false;
             DrawPass(camera, width, height, Pass.Everything, clear: true);
@@ -279,6 +279,49 @@ public sealed unsafe class SceneRenderer : IDisposable, IRenderBackend
         }
 
         DrawPass(camera, width, height, Pass.MovingOnly, clear: false);
+    }
+
+    /// <summary>The pixels (of the unshifted picture) that the renderers outside the still layer and the particles can touch.</summary>
+    private PixelRect MovingArea(Camera camera, int width, int height)
+    {
+        var area = default(PixelRect);
+        foreach (var item in drawItems)
+        {
+            if (!(item.Track is { } track && stillLayer.InLayer(track)))
+            {
+                area = area.Union(item.Track?.Rect ?? PixelRect.Whole(width, height));
+            }
+        }
+
+        var emitters = registry!.Emitters;
+        var any = false;
+        var min = new Vector3(float.PositiveInfinity);
+        var max = new Vector3(float.NegativeInfinity);
+        for (var e = 0; e < emitters.Count; e++)
+        {
+            var emitter = emitters[e];
+            if (emitter.ParticleCount == 0 || !camera.DrawsLayer(emitter.SceneObject.Layer))
+            {
+                continue;
+            }
+
+            foreach (ref readonly var particle in emitter.Particles)
+            {
+                // A camera-facing square of this size stays within this distance of its centre.
+                var half = new Vector3(particle.Size * 0.75f);
+                min = Vector3.Min(min, particle.Position - half);
+                max = Vector3.Max(max, particle.Position + half);
+                any = true;
+            }
+        }
+
+        if (any)
+        {
+            var viewProjection = camera.WorldToCameraMatrix * camera.Projection(height > 0 ? (float)width / height : 1f);
+            area = area.Union(ScreenRect.Of(Bounds.FromMinMax(min, max), viewProjection, width, height));
+        }
+
+        return area;
     }
 
     private void DrawPass(Camera camera, int width, int height, Pass pass, bool clear, PixelRect? area = null)
@@ -350,8 +393,10 @@ public sealed unsafe class SceneRenderer : IDisposable, IRenderBackend
         for (var i = 0; i < drawItems.Count; i++)
         {
             var renderer = drawItems[i].Renderer;
-            var qualifies = Describe(renderer, out var valueCount, out var referenceCount, out var keepsVerticesInPlace);
-            var rect = keepsVerticesInPlace ? ScreenRect.Of(renderer.Bounds, viewProjection, width, height) : whole;
+            var qualifies = Describe(renderer, out var valueCount, out var referenceCount, out var reach);
+            var rect = reach == 0f ? ScreenRect.Of(renderer.Bounds, viewProjection, width, height)
+                : float.IsFinite(reach) ? ScreenRect.Of(Reached(renderer, reach), viewProjection, width, height)
+                : whole;
             drawItems[i] = drawItems[i] with
             {
                 Track = stillLayer.Observe(renderer, values.AsSpan(0, valueCount), references.AsSpan(0, referenceCount), qualifies, rect),
@@ -364,14 +409,13 @@ public sealed unsafe class SceneRenderer : IDisposable, IRenderBackend
     /// <summary>
     /// Fills <see cref="values"/> and <see cref="references"/> with everything the renderer's draws depend on besides
     /// its placement; false when they can never be kept (blended, see-through, animated by time, drawn from a camera).
-    /// <paramref name="keepsVerticesInPlace"/> is true when every material draws with a built-in shader, whose vertices
-    /// stay where the mesh has them (a custom vertex stage may move them out of the renderer's bounds).
+    /// <paramref name="reach"/> is the farthest its materials' shaders may move a vertex (<see cref="Platform.Shader.VertexReach"/>).
     /// </summary>
-    private bool Describe(MeshRenderer renderer, out int valueCount, out int referenceCount, out bool keepsVerticesInPlace)
+    private bool Describe(MeshRenderer renderer, out int valueCount, out int referenceCount, out float reach)
     {
         valueCount = 0;
         referenceCount = 0;
-        keepsVerticesInPlace = true;
+        reach = 0f;
         var qualifies = true;
         var mesh = renderer.Mesh!;
         AddReference(mesh, ref referenceCount);
@@ -387,7 +431,7 @@ public sealed unsafe class SceneRenderer : IDisposable, IRenderBackend
 
             var compiled = shaders.Get(source.Shader);
             AddReference(compiled, ref referenceCount);
-            keepsVerticesInPlace &= ReferenceEquals(source.Shader, Platform.Shader.Lit) || ReferenceEquals(source.Shader, Platform.Shader.Unlit);
+            reach = MathF.Max(reach, source.Shader.VertexReach);
             var texture = source.MainTexture;
             AddReference(texture, ref referenceCount);
             Add(ref values, ref valueCount, texture?.Version ?? 0);
@@ -412,6 +456,13 @@ public sealed unsafe class SceneRenderer : IDisposable, IRenderBackend
         }
 
         return qualifies;
+    }
+
+    // The renderer's bounds grown in its own space by what its shaders may move a vertex.
+    private static Bounds Reached(MeshRenderer renderer, float reach)
+    {
+        var local = renderer.LocalBounds;
+        return new Bounds(local.Center, local.Extents + new Vector3(reach)).Transformed(renderer.Transform.LocalToWorldMatrix);
     }
 
     private void AddReference(object? reference, ref int count)

@@ -39,15 +39,18 @@ internal sealed partial class LayerTargets : IDisposable
     }
 
     /// <summary>
-    /// Copies the layer's colour and depth straight into the window's back buffer, which is bound after. False when the
-    /// driver refused the copy (a window whose depth format differs from the target's): then the window must be drawn
-    /// whole each frame. The first copy into a new target is checked; the formats do not change after it.
+    /// Copies the layer's colour, and its depth within <paramref name="depthArea"/>, straight into the window's back
+    /// buffer, which is bound after. False when the driver refused the copy (a window whose depth format differs from
+    /// the target's): then the window must be drawn whole each frame. The first copy into a new target is checked; the
+    /// formats do not change after it.
     /// </summary>
     /// <remarks>
-    /// Shifted by (<paramref name="shiftX"/>, <paramref name="shiftY"/>) pixels, the strip the picture leaves is cleared to
-    /// <paramref name="background"/> first.
+    /// Depth matters only where something is drawn over the picture with the depth test: outside that area the window's
+    /// depth is only cleared, which costs a software rasteriser far less than copying it. Shifted by
+    /// (<paramref name="shiftX"/>, <paramref name="shiftY"/>) pixels, the picture and the area move together, and the strip
+    /// the picture leaves is cleared to <paramref name="background"/> first.
     /// </remarks>
-    public bool CopyStillIntoWindow(int shiftX, int shiftY, Color background)
+    public bool CopyStillIntoWindow(int shiftX, int shiftY, Color background, PixelRect depthArea)
     {
         Rlgl.DrawRenderBatchActive();
         if (shiftX != 0 || shiftY != 0)
@@ -64,7 +67,20 @@ internal sealed partial class LayerTargets : IDisposable
 
         Rlgl.BindFramebuffer(ReadFramebuffer, still.Id);
         Rlgl.BindFramebuffer(DrawFramebuffer, 0);
-        BlitFramebuffer(0, 0, width, height, shiftX, shiftY, width + shiftX, height + shiftY, ColorBufferBit | DepthBufferBit);
+        var whole = PixelRect.Whole(width, height);
+        if (depthArea == whole || !DepthClear.Run())
+        {
+            BlitFramebuffer(0, 0, width, height, shiftX, shiftY, width + shiftX, height + shiftY, ColorBufferBit | DepthBufferBit);
+        }
+        else
+        {
+            BlitFramebuffer(0, 0, width, height, shiftX, shiftY, width + shiftX, height + shiftY, ColorBufferBit);
+            if (!depthArea.IsEmpty)
+            {
+                var a = depthArea;
+                BlitFramebuffer(a.X0, a.Y0, a.X1, a.Y1, a.X0 + shiftX, a.Y0 + shiftY, a.X1 + shiftX, a.Y1 + shiftY, DepthBufferBit);
+            }
+        }
         Rlgl.DisableFramebuffer();
         copyChecked = true;
         return !check || !GlErrors.Drain();

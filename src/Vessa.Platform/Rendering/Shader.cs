@@ -94,6 +94,8 @@ public sealed partial class Shader
         uniforms = ParseUniforms(vertexSource, fragmentSource);
     }
 
+    private float vertexReach = float.PositiveInfinity;
+
     public string Name { get; }
 
     public string VertexSource { get; }
@@ -121,17 +123,29 @@ public sealed partial class Shader
     /// <summary>The property id of <see cref="DrawnWhilePositive"/>, or −1 when the shader always draws.</summary>
     public int DrawnWhilePositiveId { get; private init; } = -1;
 
+    /// <summary>
+    /// How far, in the mesh's own units, the vertex stage may move a vertex from where the mesh has it (an outline
+    /// pushed out along the normals, a bend); renderers then know which pixels a draw can touch. Infinity, the default
+    /// for a shader of the game's, means not known: the draw may touch any pixel. The built-in shaders keep vertices in
+    /// place (0).
+    /// </summary>
+    public float VertexReach
+    {
+        get => vertexReach;
+        init => vertexReach = value >= 0f ? value : throw new ArgumentOutOfRangeException(nameof(value), value, "A vertex reach is 0 or more (infinity when not known).");
+    }
+
     /// <summary>Every uniform the two sources declare, each once.</summary>
     public IReadOnlyList<ShaderUniform> Uniforms => uniforms;
 
     /// <summary>Diffuse and ambient light from the main directional light; vertex colour × material colour × texture.</summary>
-    public static Shader Lit { get; } = new("Lit", BuiltInShaderSources.LitVertex, BuiltInShaderSources.LitFragment);
+    public static Shader Lit { get; } = new("Lit", BuiltInShaderSources.LitVertex, BuiltInShaderSources.LitFragment) { VertexReach = 0f };
 
     /// <summary>Vertex colour × material colour × texture, no light.</summary>
-    public static Shader Unlit { get; } = new("Unlit", BuiltInShaderSources.UnlitVertex, BuiltInShaderSources.UnlitFragment);
+    public static Shader Unlit { get; } = new("Unlit", BuiltInShaderSources.UnlitVertex, BuiltInShaderSources.UnlitFragment) { VertexReach = 0f };
 
     /// <summary>Like <see cref="Unlit"/>, blended by alpha.</summary>
-    public static Shader UnlitTransparent { get; } = new("UnlitTransparent", BuiltInShaderSources.UnlitVertex, BuiltInShaderSources.UnlitFragment, CullMode.Off, BlendMode.Alpha);
+    public static Shader UnlitTransparent { get; } = new("UnlitTransparent", BuiltInShaderSources.UnlitVertex, BuiltInShaderSources.UnlitFragment, CullMode.Off, BlendMode.Alpha) { VertexReach = 0f };
 
     /// <summary>
     /// The stable id of a property name, the same for the whole process (ids are handed out once and never reused, so

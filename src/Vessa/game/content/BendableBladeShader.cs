@@ -13,6 +13,9 @@ public static class BendableBladeShader
     public const string Name = "Vessa/BendableBlade";
 
     public const string HeightProperty = "_Height";
+
+    /// <summary>The largest bend drawn, up or down: a saw bent further has snapped (its break threshold is 1).</summary>
+    public const float MaxBend = 1.5f;
     public const string StartPosProperty = "_StartPos";
     public const string EndPosProperty = "_EndPos";
     public const string StrainProperty = "_Strain";
@@ -36,6 +39,7 @@ public static class BendableBladeShader
         out vec4 fragColor;
         out vec3 fragNormal;
         const float PI = 3.14159265;
+        const float MaxBend = 1.5;
         void main()
         {
             vec4 world = matModel * vec4(vertexPosition, 1.0);
@@ -45,9 +49,10 @@ public static class BendableBladeShader
             if (span > 0.0001 && world.x > low && world.x < low + span)
             {
                 float t = (world.x - low) / span;
-                world.y += _Height * sin(PI * t);
+                float height = clamp(_Height, -MaxBend, MaxBend);
+                world.y += height * sin(PI * t);
                 // The lifted surface leans by the arch's slope; tilt the normal with it.
-                float slope = _Height * PI * cos(PI * t) / span;
+                float slope = height * PI * cos(PI * t) / span;
                 normal = normalize(vec3(normal.x - slope * normal.y, normal.y, normal.z));
                 // A strained blade shivers, most in the middle of the bend.
                 world.y += clamp(_Strain, 0.0, 1.0) * 0.014 * sin(PI * t) * sin(_Time * 95.0 + world.x * 31.0);
@@ -95,7 +100,8 @@ public static class BendableBladeShader
                 return registered;
             }
 
-            var created = new Shader(Name, VertexSource, FragmentSource);
+            // A bend lifts a vertex by at most MaxBend and the shiver by 0.014: renderers know where the blade can be.
+            var created = new Shader(Name, VertexSource, FragmentSource) { VertexReach = MaxBend + 0.02f };
             Platform.Shader.Register(created);
             return created;
         }

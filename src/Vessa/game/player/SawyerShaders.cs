@@ -70,6 +70,7 @@ public static class SawyerShaders
         uniform mat4 mvp;
         uniform float _OutlineWidth;
         out float outlined;
+        const float MaxOutlineWidth = 0.15;
         void main()
         {
             outlined = vertexColor.a;
@@ -77,7 +78,7 @@ public static class SawyerShaders
             // set up and filled (a body's details are a third of its triangles).
             gl_Position = vertexColor.a < 0.5
                 ? vec4(0.0, 0.0, 2.0, 1.0)
-                : mvp * vec4(vertexPosition + normalize(vertexNormal) * _OutlineWidth, 1.0);
+                : mvp * vec4(vertexPosition + normalize(vertexNormal) * min(_OutlineWidth, MaxOutlineWidth), 1.0);
         }
         """;
 
@@ -98,10 +99,14 @@ public static class SawyerShaders
         }
         """;
 
-    private static readonly Shader toon = new("Vessa/SawyerToon", ToonVertex, ToonFragment);
+    /// <summary>The widest outline drawn, in the mesh's units: wider widths are drawn this wide.</summary>
+    public const float MaxOutlineWidth = 0.15f;
+
+    private static readonly Shader toon = new("Vessa/SawyerToon", ToonVertex, ToonFragment) { VertexReach = 0f };
     private static readonly Shader outline = new("Vessa/SawyerOutline", OutlineVertex, OutlineFragment, CullMode.Front)
     {
         DrawnWhilePositive = OutlineWidthProperty,
+        VertexReach = MaxOutlineWidth,
     };
 
     /// <summary>The body shading, registered with the running world's shaders.</summary>

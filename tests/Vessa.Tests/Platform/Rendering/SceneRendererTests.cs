@@ -180,6 +180,8 @@ public sealed class SceneRendererTests
         var still = AddBox("still", new Vector3(-1.2f, 1.2f, 0.5f), Color.Red, shader: Shader.Lit);
         var other = AddBox("other still", new Vector3(1.2f, 1.2f, 0.5f), Color.Green);
         AddBox("anchor", new Vector3(-1.4f, -1.4f, 0.5f), Color.White, size: 0.5f);
+        // In front of the moving box's path: the kept picture's depth must hide the box behind it.
+        AddBox("in front", new Vector3(0.7f, 0.1f, -1f), Color.Magenta, size: 0.4f);
         var moving = AddBox("moving", new Vector3(0f, 0f, 0f), Color.Blue, size: 1.2f);
         AddBox("see-through", new Vector3(0f, -1.2f, -0.5f), new Color(1f, 1f, 1f, 0.5f), shader: Shader.UnlitTransparent);
         var frames = 0;
@@ -200,7 +202,7 @@ public sealed class SceneRendererTests
             Step("standing");
         }
 
-        Assert.Equal(3, layered.StillLayer.MemberCount); // the three still boxes: not the moving one, not the blended one
+        Assert.Equal(4, layered.StillLayer.MemberCount); // the four still boxes: not the moving one, not the blended one
         var builds = layered.StillLayer.Builds;
         for (var i = 0; i < 5; i++)
         {
@@ -231,7 +233,7 @@ public sealed class SceneRendererTests
             Step("the changed boxes standing again");
         }
 
-        Assert.Equal(3, layered.StillLayer.MemberCount);
+        Assert.Equal(4, layered.StillLayer.MemberCount);
         Assert.Equal(wholeBuilds, layered.StillLayer.Builds - layered.StillLayer.PartialBuilds); // they joined where they stand
         other.Enabled = false;
         Step("a still box hidden");
