@@ -128,6 +128,7 @@ public sealed class DesktopHost
         var height = DesktopWindow.Height;
         var previousStart = double.NaN;
         long frames = 0;
+        var framePending = false;
 
         while (true)
         {
@@ -163,6 +164,12 @@ public sealed class DesktopHost
             if (width <= 0 || height <= 0)
             {
                 // Minimised: keep the clocks running, draw nothing.
+                if (framePending)
+                {
+                    DesktopWindow.Present();
+                    framePending = false;
+                }
+
                 world.Step(delta);
                 DesktopWindow.Wait(FrameTiming.WaitBeforeNextFrame(frameStart, DesktopWindow.Now, world.Clock.TargetFrameRate));
                 continue;
@@ -183,6 +190,15 @@ public sealed class DesktopHost
             world.Step(delta);
             frames++;
 
+            // The frame before is shown only now: its pixels were being filled in while this frame's step ran.
+            var presentStarted = Stopwatch.GetTimestamp();
+            if (framePending)
+            {
+                DesktopWindow.Present();
+                framePending = false;
+            }
+
+            var presentEnded = Stopwatch.GetTimestamp();
             var renderStarted = Stopwatch.GetTimestamp();
             DesktopWindow.BeginFrame(Background);
             sceneRenderer.Render(world, width, height);
@@ -211,24 +227,32 @@ public sealed class DesktopHost
                 TryWriteScreenshot(Path.Combine(world.DataFolder, ScreenshotName.For(DateTime.UtcNow)));
             }
 
-            var presentStarted = Stopwatch.GetTimestamp();
-            DesktopWindow.Present();
-            var presentEnded = Stopwatch.GetTimestamp();
+            // Handed to the rasteriser now and shown after the next step (or before a wait): with software OpenGL the
+            // rasteriser's threads fill the frame in while the main thread steps the game.
+            GlFlush.Run();
+            framePending = true;
             audio.Update(world);
             stats?.Add(new FrameTime(
-                renderStarted - updateStarted,
+                presentStarted - updateStarted,
                 renderEnded - renderStarted,
                 presentEnded - presentStarted,
                 Stopwatch.GetTimestamp() - started));
 
             if (lastFrame || Application.QuitRequested)
             {
+                DesktopWindow.Present();
                 return DesktopExitCode.Success;
             }
 
             if (!fixedStep)
             {
-                DesktopWindow.Wait(FrameTiming.WaitBeforeNextFrame(frameStart, DesktopWindow.Now, world.Clock.TargetFrameRate));
+                if (FrameTiming.WaitBeforeNextFrame(frameStart, DesktopWindow.Now, world.Clock.TargetFrameRate) > 0)
+                {
+                    // Time to spare: show the frame at once rather than after the wait.
+                    DesktopWindow.Present();
+                    framePending = false;
+                    DesktopWindow.Wait(FrameTiming.WaitBeforeNextFrame(frameStart, DesktopWindow.Now, world.Clock.TargetFrameRate));
+                }
             }
         }
     }

@@ -7,7 +7,7 @@ namespace Vessa.Platform.Desktop;
 /// <summary>The time one frame took in the desktop host, in <see cref="Stopwatch"/> ticks.</summary>
 /// <param name="Update">Input and the world's step.</param>
 /// <param name="Render">Submitting the scene and the UI to the GPU, up to the flush of the last batch.</param>
-/// <param name="Present">Showing the frame (the buffer swap, which waits for the rasteriser).</param>
+/// <param name="Present">Showing the frame before (the buffer swap, which waits for the rasteriser to finish it).</param>
 /// <param name="Total">The whole frame from reading the window's events to the audio update, without the pacing wait.</param>
 public readonly record struct FrameTime(long Update, long Render, long Present, long Total);
 

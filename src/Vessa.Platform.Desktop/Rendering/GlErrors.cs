@@ -32,10 +32,7 @@ internal static unsafe class GlErrors
 
     private static delegate* unmanaged<uint> Load()
     {
-        string[] names = OperatingSystem.IsWindows() ? ["opengl32.dll"]
-            : OperatingSystem.IsMacOS() ? ["/System/Library/Frameworks/OpenGL.framework/OpenGL"]
-            : ["libGL.so.1", "libGL.so"];
-        foreach (var name in names)
+        foreach (var name in GlLibrary.Names)
         {
             if (NativeLibrary.TryLoad(name, out var library) && NativeLibrary.TryGetExport(library, "glGetError", out var export))
             {
@@ -45,4 +42,12 @@ internal static unsafe class GlErrors
 
         return null;
     }
+}
+
+/// <summary>Where the system's OpenGL library is, to look up entry points Raylib does not offer.</summary>
+internal static class GlLibrary
+{
+    public static readonly string[] Names = OperatingSystem.IsWindows() ? ["opengl32.dll"]
+        : OperatingSystem.IsMacOS() ? ["/System/Library/Frameworks/OpenGL.framework/OpenGL"]
+        : ["libGL.so.1", "libGL.so"];
 }
