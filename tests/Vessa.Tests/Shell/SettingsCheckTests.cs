@@ -52,7 +52,7 @@ public sealed class SettingsCheckTests : IDisposable
         { "KQ.Basic.Config", "encryptHashKey", "\"short\"", "the save key (EncryptHashKey) has fewer than 16 characters" },
         { "KQ.Basic.Config", "buildNumber", $"\"{new string('9', 40)}\"", "buildNumber has 40 characters; it may have at most 32" },
         { "KQ.Basic.Config", "buildVersion", "\"1.0\\u0007\"", "buildVersion holds a control character; it must be one line of text" },
-        { "KQ.Basic.Config", "androidGpuList[0].spec", "7", "androidGpuList[0].spec is 7; it must be 0 (low), 1 (medium) or 2 (high)" },
+        { "KQ.Basic.Config", "androidGpuList[0].gpuClass", "7", "androidGpuList[0].gpuClass is 7; it must be 0 (low), 1 (medium) or 2 (high)" },
         { "KQ.Basic.Config", "androidGpuList[1].gpuName", "\"Adreno(\"", "androidGpuList[1].gpuName is not a valid regular expression" },
         { "KQ.Basic.Config", "iOSGpuList[0].gpuName", "\"\"", "iOSGpuList[0].gpuName is empty; it must be set" },
         { "KQ.Basic.Config", "iOSGpuList[1].modelNumber", "-1", "iOSGpuList[1].modelNumber is -1; it must be a whole number from 0 to 1000000" },
