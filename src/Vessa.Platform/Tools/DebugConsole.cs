@@ -181,14 +181,8 @@ public sealed class DebugConsole : Component
 
     private static Canvas CreateCanvas(Component root, string name)
     {
-        var sceneObject = new SceneObject(root.World, name);
-        sceneObject.Transform.SetParent(root.Transform, false);
-        var canvas = sceneObject.AddComponent<Canvas>();
-        var scaler = sceneObject.AddComponent<CanvasScaler>();
-        scaler.UiScaleMode = CanvasScaleMode.ScaleWithScreenSize;
-        scaler.ReferenceResolution = ReferenceResolution;
-        scaler.MatchWidthOrHeight = 0.5f;
-        canvas.SortOrder = CanvasSortOrder;
+        var canvas = UiFactory.CreateCanvas(name, ReferenceResolution, 0.5f, CanvasSortOrder);
+        canvas.Transform.SetParent(root.Transform, false);
         return canvas;
     }
 
