@@ -283,7 +283,6 @@ public sealed class OverlayGui : IFrameSystem, IDisposable
         RequireWindow();
         ArgumentNullException.ThrowIfNull(text);
         const float padding = 6f;
-        var font = ImGui.GetFont();
         var fontSize = ImGui.GetFontSize();
         if (!textLayouts.TryGetValue(id, out var layout))
         {
@@ -291,7 +290,7 @@ public sealed class OverlayGui : IFrameSystem, IDisposable
             textLayouts[id] = layout;
         }
 
-        layout.Update(text, Math.Max(1f, width - 2f * padding), fontSize, c => font.FindGlyph(c).AdvanceX * fontSize / font.FontSize);
+        layout.Update(text, Math.Max(1f, width - 2f * padding), fontSize, GlyphAdvance);
         var lineHeight = fontSize + 2f;
         var height = layout.LineCount * lineHeight + 2f * padding;
         var origin = ImGui.GetCursorScreenPos();
@@ -310,8 +309,11 @@ public sealed class OverlayGui : IFrameSystem, IDisposable
         for (var line = first; line <= last; line++)
         {
             var y = origin.Y + padding + line * lineHeight;
-            foreach (var piece in layout.PiecesOf(line))
+            // By index: a foreach over the list interface would box an enumerator for every line of every frame.
+            var pieces = layout.PiecesOf(line);
+            for (var i = 0; i < pieces.Count; i++)
             {
+                var piece = pieces[i];
                 var color = piece.Color is { } c ? ImGui.GetColorU32(new Vector4(c.R, c.G, c.B, c.A)) : defaultColor;
                 drawList.AddText(new Vector2(origin.X + padding + piece.X, y), color, piece.Text);
             }
@@ -350,6 +352,16 @@ public sealed class OverlayGui : IFrameSystem, IDisposable
     {
         ImGui.SetCurrentContext(context);
         ImGui.GetIO().Fonts.SetTexID(textureId);
+    }
+
+    /// <summary>
+    /// The width of a character in the current font at its size; a static method, so the delegate handed to the
+    /// layout is made once rather than every frame.
+    /// </summary>
+    private static float GlyphAdvance(char c)
+    {
+        var font = ImGui.GetFont();
+        return font.FindGlyph(c).AdvanceX * ImGui.GetFontSize() / font.FontSize;
     }
 
     private bool AnyDrawerWants()
