@@ -46,10 +46,7 @@ internal static partial class FileSync
 
         try
         {
-            if (FSyncDescriptor(descriptor) != 0)
-            {
-                ThrowUnlessUnsupported(Marshal.GetLastPInvokeError(), folder);
-            }
+            SyncDescriptor(descriptor, folder);
         }
         finally
         {
