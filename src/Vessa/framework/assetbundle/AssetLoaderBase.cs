@@ -294,26 +294,29 @@ public abstract class AssetLoaderBase : Component
     {
         Request(
             assetBundleName,
-            _ =>
-            {
-                var operation = SceneManager.LoadSceneAsync(sceneName, sceneMode);
-                EveryFrame(() =>
-                {
-                    if (!operation.IsDone)
-                    {
-                        return true;
-                    }
-
-                    completedEvent?.Invoke(SceneManager.GetSceneByName(sceneName));
-                    return false;
-                });
-            },
+            _ => LoadSceneWhenReady(sceneName, sceneMode, completedEvent),
             exception =>
             {
                 Unload(assetBundleName, false, false);
                 errorEvent?.Invoke(exception);
             },
             null);
+    }
+
+    /// <summary>Starts loading the scene and hands it over, on a later frame, once it is in.</summary>
+    protected void LoadSceneWhenReady(string sceneName, LoadSceneMode sceneMode, Action<Scene?>? completedEvent)
+    {
+        var operation = SceneManager.LoadSceneAsync(sceneName, sceneMode);
+        EveryFrame(() =>
+        {
+            if (!operation.IsDone)
+            {
+                return true;
+            }
+
+            completedEvent?.Invoke(SceneManager.GetSceneByName(sceneName));
+            return false;
+        });
     }
 
     /// <summary>The archive's URL without the file-name extension.</summary>

@@ -27,19 +27,7 @@ public sealed class AssetLoaderFromResources : AssetLoaderBase
         => LoadResources(string.Concat(assetBundleName, "/", assetName), completedEvent, errorEvent, 0);
 
     public override void LoadScene(string assetBundleName, string sceneName, LoadSceneMode sceneMode, Action<Scene?>? completedEvent, Action<AssetBundleException>? errorEvent)
-    {
-        var operation = SceneManager.LoadSceneAsync(sceneName, sceneMode);
-        EveryFrame(() =>
-        {
-            if (!operation.IsDone)
-            {
-                return true;
-            }
-
-            completedEvent?.Invoke(SceneManager.GetSceneByName(sceneName));
-            return false;
-        });
-    }
+        => LoadSceneWhenReady(sceneName, sceneMode, completedEvent);
 
     public override void UnloadScene(string assetBundleName, string sceneName, bool isUnloadScene, Action? completedEvent)
     {
