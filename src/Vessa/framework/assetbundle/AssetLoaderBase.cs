@@ -261,15 +261,23 @@ public abstract class AssetLoaderBase : Component
 
     protected void LoadFile<T>(string assetBundleName, string assetName, bool isAutoUnload, Action<T> completedEvent, Action<AssetBundleException>? errorEvent, RetryHandlingDelegate? retryHandlingEvent)
         where T : class
+        => RequestAssets(assetBundleName, assetName, isAutoUnload, archive => archive.LoadAsset<T>(assetName), completedEvent, errorEvent, retryHandlingEvent);
+
+    /// <summary>
+    /// Requests the archive and hands over what <paramref name="take"/> finds in it; finding nothing is a <see cref="ErrorType.Null"/> error.
+    /// A failed archive is unloaded; a delivered one too when <paramref name="isAutoUnload"/>.
+    /// </summary>
+    private protected void RequestAssets<TResult>(string assetBundleName, string? assetName, bool isAutoUnload, Func<AssetArchive, TResult?> take, Action<TResult> completedEvent, Action<AssetBundleException>? errorEvent, RetryHandlingDelegate? retryHandlingEvent)
+        where TResult : class
     {
         Request(
             assetBundleName,
             archive =>
             {
-                var asset = archive.LoadAsset<T>(assetName);
-                if (asset is not null)
+                var found = take(archive);
+                if (found is not null)
                 {
-                    completedEvent(asset);
+                    completedEvent(found);
                 }
                 else
                 {
@@ -646,8 +654,10 @@ public abstract class OptimizedAssetLoaderBase : AssetLoaderBase
         where T : class
     {
         var names = assetNames.ToArray();
-        Request(
+        RequestAssets(
             assetBundleName,
+            null,
+            isAutoUnload,
             archive =>
             {
                 var assets = new T?[names.Length];
@@ -658,26 +668,11 @@ public abstract class OptimizedAssetLoaderBase : AssetLoaderBase
                     any |= assets[i] is not null;
                 }
 
-                if (any)
-                {
-                    completedEvent(assets);
-                }
-                else
-                {
-                    AssetBundleLog.Error("Null", assetBundleName, null);
-                    errorEvent?.Invoke(new AssetBundleException(ErrorType.Null));
-                }
-
-                if (isAutoUnload)
-                {
-                    Unload(assetBundleName, false, false);
-                }
+                // Only when every one is missing is it an error; some missing ones come back as nulls.
+                return any ? assets : null;
             },
-            exception =>
-            {
-                Unload(assetBundleName, false, false);
-                errorEvent?.Invoke(exception);
-            },
+            completedEvent,
+            errorEvent,
             retryHandlingEvent);
     }
 }
