@@ -312,7 +312,7 @@ public static partial class AssetTool
 
         public string Version { get; private set; } = "";
 
-        public string Platform { get; private set; } = AssetBundleUtil.GetPlatformFolderForAssetBundles(CurrentPlatform()) ?? "Linux";
+        public string Platform { get; private set; } = AssetBundleUtil.GetPlatformFolderForAssetBundles(Application.RuntimePlatform) ?? "Linux";
 
         public string Folder { get; private set; } = "bundles";
 
@@ -403,9 +403,5 @@ public static partial class AssetTool
 
             return value;
         }
-
-        private static RuntimePlatform CurrentPlatform() => OperatingSystem.IsWindows() ? RuntimePlatform.WindowsPlayer
-            : OperatingSystem.IsMacOS() ? RuntimePlatform.OSXPlayer
-            : RuntimePlatform.LinuxPlayer;
     }
 }
