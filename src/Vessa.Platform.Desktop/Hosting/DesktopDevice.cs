@@ -65,8 +65,8 @@ internal static unsafe class DesktopDevice
     {
         try
         {
-            if (!NativeLibrary.TryLoad(OpenGlLibrary(), out var library)
-                || !NativeLibrary.TryGetExport(library, "glGetString", out var export))
+            var export = GlLibrary.Export("glGetString");
+            if (export == IntPtr.Zero)
             {
                 return "";
             }
@@ -81,11 +81,6 @@ internal static unsafe class DesktopDevice
             return "";
         }
     }
-
-    private static string OpenGlLibrary()
-        => OperatingSystem.IsWindows() ? "opengl32.dll"
-            : OperatingSystem.IsMacOS() ? "/System/Library/Frameworks/OpenGL.framework/OpenGL"
-            : "libGL.so.1";
 }
 
 /// <summary>The system clipboard's text, through the window library.</summary>

@@ -1,5 +1,3 @@
-using System.Runtime.InteropServices;
-
 namespace Vessa.Platform.Desktop;
 
 /// <summary>
@@ -18,7 +16,7 @@ internal static unsafe class DepthClear
         if (!resolved)
         {
             resolved = true;
-            glClear = Resolve();
+            glClear = (delegate* unmanaged<uint, void>)GlLibrary.Export("glClear");
             if (glClear == null)
             {
                 EngineLog.Warning("OpenGL's glClear could not be found: cameras that clear depth only draw without clearing it.");
@@ -32,21 +30,5 @@ internal static unsafe class DepthClear
 
         glClear(DepthBufferBit);
         return true;
-    }
-
-    private static delegate* unmanaged<uint, void> Resolve()
-    {
-        var candidates = OperatingSystem.IsWindows() ? new[] { "opengl32.dll" }
-            : OperatingSystem.IsMacOS() ? new[] { "/System/Library/Frameworks/OpenGL.framework/OpenGL" }
-            : new[] { "libGL.so.1", "libGL.so", "libOpenGL.so.0" };
-        foreach (var name in candidates)
-        {
-            if (NativeLibrary.TryLoad(name, out var library) && NativeLibrary.TryGetExport(library, "glClear", out var address))
-            {
-                return (delegate* unmanaged<uint, void>)address;
-            }
-        }
-
-        return null;
     }
 }

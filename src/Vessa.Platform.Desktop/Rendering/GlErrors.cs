@@ -1,5 +1,3 @@
-using System.Runtime.InteropServices;
-
 namespace Vessa.Platform.Desktop;
 
 /// <summary>
@@ -8,7 +6,7 @@ namespace Vessa.Platform.Desktop;
 /// </summary>
 internal static unsafe class GlErrors
 {
-    private static readonly delegate* unmanaged<uint> GetError = Load();
+    private static readonly delegate* unmanaged<uint> GetError = (delegate* unmanaged<uint>)GlLibrary.Export("glGetError");
 
     public static bool Available => GetError != null;
 
@@ -29,25 +27,4 @@ internal static unsafe class GlErrors
 
         return any;
     }
-
-    private static delegate* unmanaged<uint> Load()
-    {
-        foreach (var name in GlLibrary.Names)
-        {
-            if (NativeLibrary.TryLoad(name, out var library) && NativeLibrary.TryGetExport(library, "glGetError", out var export))
-            {
-                return (delegate* unmanaged<uint>)export;
-            }
-        }
-
-        return null;
-    }
-}
-
-/// <summary>Where the system's OpenGL library is, to look up entry points Raylib does not offer.</summary>
-internal static class GlLibrary
-{
-    public static readonly string[] Names = OperatingSystem.IsWindows() ? ["opengl32.dll"]
-        : OperatingSystem.IsMacOS() ? ["/System/Library/Frameworks/OpenGL.framework/OpenGL"]
-        : ["libGL.so.1", "libGL.so"];
 }

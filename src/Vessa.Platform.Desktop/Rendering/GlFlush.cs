@@ -1,4 +1,3 @@
-using System.Runtime.InteropServices;
 using Raylib_cs;
 
 namespace Vessa.Platform.Desktop;
@@ -10,7 +9,7 @@ namespace Vessa.Platform.Desktop;
 /// </summary>
 internal static unsafe class GlFlush
 {
-    private static readonly delegate* unmanaged<void> Flush = Load();
+    private static readonly delegate* unmanaged<void> Flush = (delegate* unmanaged<void>)GlLibrary.Export("glFlush");
 
     /// <summary>Sends Raylib's pending batch and flushes; only sends the batch where glFlush cannot be found.</summary>
     public static void Run()
@@ -20,18 +19,5 @@ internal static unsafe class GlFlush
         {
             Flush();
         }
-    }
-
-    private static delegate* unmanaged<void> Load()
-    {
-        foreach (var name in GlLibrary.Names)
-        {
-            if (NativeLibrary.TryLoad(name, out var library) && NativeLibrary.TryGetExport(library, "glFlush", out var export))
-            {
-                return (delegate* unmanaged<void>)export;
-            }
-        }
-
-        return null;
     }
 }
