@@ -50,6 +50,17 @@ public sealed unsafe class SceneRenderer : IDisposable, IRenderBackend
         public StillLayer.Track? Track { get; init; }
     }
 
+    // A camera's matrices for one frame at one target size: the camera cannot move while the frame is drawn.
+    private readonly record struct CameraView(Matrix4x4 View, Matrix4x4 Projection, Matrix4x4 ViewProjection)
+    {
+        public static CameraView Of(Camera camera, int width, int height)
+        {
+            var view = camera.WorldToCameraMatrix;
+            var projection = camera.Projection(height > 0 ? (float)width / height : 1f);
+            return new CameraView(view, projection, view * projection);
+        }
+    }
+
     private enum Pass
     {
         Everything,
@@ -226,16 +237,17 @@ public sealed unsafe class SceneRenderer : IDisposable, IRenderBackend
     private void DrawCamera(Camera camera, int width, int height)
     {
         CollectDrawItems(camera);
-        DrawPass(camera, width, height, Pass.Everything, clear: true);
+        DrawPass(camera, CameraView.Of(camera, width, height), width, height, Pass.Everything, clear: true);
     }
 
     private void DrawWithStillLayer(Camera camera, int width, int height)
     {
         CollectDrawItems(camera);
-        var plan = ObserveStillness(camera, width, height);
+        var view = CameraView.Of(camera, width, height);
+        var plan = ObserveStillness(camera, view, width, height);
         if (plan == StillLayerPlan.DrawDirectly)
         {
-            DrawPass(camera, width, height, Pass.Everything, clear: true);
+            DrawPass(camera, view, width, height, Pass.Everything, clear: true);
             return;
         }
 
@@ -244,7 +256,7 @@ public sealed unsafe class SceneRenderer : IDisposable, IRenderBackend
             stillLayer.Invalidate();
             if (stillLayer.Plan() == StillLayerPlan.DrawDirectly)
             {
-                DrawPass(camera, width, height, Pass.Everything, clear: true);
+                DrawPass(camera, view, width, height, Pass.Everything, clear: true);
                 return;
             }
 
@@ -260,29 +272,29 @@ public sealed unsafe class SceneRenderer : IDisposable, IRenderBackend
                 Rlgl.DrawRenderBatchActive();
                 Rlgl.EnableScissorTest();
                 Rlgl.Scissor(area.X0, area.Y0, area.Width, area.Height);
-                DrawPass(camera, width, height, Pass.StillOnly, clear: true, area);
+                DrawPass(camera, view, width, height, Pass.StillOnly, clear: true, area);
                 Rlgl.DisableScissorTest();
             }
             else
             {
-                DrawPass(camera, width, height, Pass.StillOnly, clear: true);
+                DrawPass(camera, view, width, height, Pass.StillOnly, clear: true);
             }
 
             Raylib.EndTextureMode();
         }
 
-        if (!layerTargets.CopyStillIntoWindow((int)MathF.Round(camera.ImageShift.X), (int)MathF.Round(camera.ImageShift.Y), camera.BackgroundColor, MovingArea(camera, width, height)))
+        if (!layerTargets.CopyStillIntoWindow((int)MathF.Round(camera.ImageShift.X), (int)MathF.Round(camera.ImageShift.Y), camera.BackgroundColor, MovingArea(camera, view, width, height)))
         {
             KeepsStillLayer = false;
-            DrawPass(camera, width, height, Pass.Everything, clear: true);
+            DrawPass(camera, view, width, height, Pass.Everything, clear: true);
             return;
         }
 
-        DrawPass(camera, width, height, Pass.MovingOnly, clear: false);
+        DrawPass(camera, view, width, height, Pass.MovingOnly, clear: false);
     }
 
     /// <summary>The pixels (of the unshifted picture) that the renderers outside the still layer and the particles can touch.</summary>
-    private PixelRect MovingArea(Camera camera, int width, int height)
+    private PixelRect MovingArea(Camera camera, CameraView view, int width, int height)
     {
         var area = default(PixelRect);
         foreach (var item in drawItems)
@@ -317,14 +329,13 @@ public sealed unsafe class SceneRenderer : IDisposable, IRenderBackend
 
         if (any)
         {
-            var viewProjection = camera.WorldToCameraMatrix * camera.Projection(height > 0 ? (float)width / height : 1f);
-            area = area.Union(ScreenRect.Of(Bounds.FromMinMax(min, max), viewProjection, width, height));
+            area = area.Union(ScreenRect.Of(Bounds.FromMinMax(min, max), view.ViewProjection, width, height));
         }
 
         return area;
     }
 
-    private void DrawPass(Camera camera, int width, int height, Pass pass, bool clear, PixelRect? area = null)
+    private void DrawPass(Camera camera, CameraView view, int width, int height, Pass pass, bool clear, PixelRect? area = null)
     {
         EnsureMaterial();
         Rlgl.DrawRenderBatchActive();
@@ -338,8 +349,8 @@ public sealed unsafe class SceneRenderer : IDisposable, IRenderBackend
         var previousModelView = Rlgl.GetMatrixModelview();
         // The still layer's picture is drawn unshifted and put into the window shifted.
         var shift = pass == Pass.StillOnly ? Matrix4x4.Identity : camera.ImageShiftMatrix(width, height);
-        Rlgl.SetMatrixProjection(Matrix4x4.Transpose(camera.Projection(height > 0 ? (float)width / height : 1f) * shift));
-        Rlgl.SetMatrixModelView(Matrix4x4.Transpose(camera.WorldToCameraMatrix));
+        Rlgl.SetMatrixProjection(Matrix4x4.Transpose(view.Projection * shift));
+        Rlgl.SetMatrixModelView(Matrix4x4.Transpose(view.View));
         Rlgl.EnableDepthTest();
 
         foreach (var item in drawItems)
@@ -369,11 +380,11 @@ public sealed unsafe class SceneRenderer : IDisposable, IRenderBackend
     }
 
     /// <summary>Tells the still layer what each collected renderer draws this frame and gives every item its track.</summary>
-    private StillLayerPlan ObserveStillness(Camera camera, int width, int height)
+    private StillLayerPlan ObserveStillness(Camera camera, CameraView view, int width, int height)
     {
         var keyLength = 0;
-        AddMatrix(ref frameKey, ref keyLength, camera.WorldToCameraMatrix);
-        AddMatrix(ref frameKey, ref keyLength, camera.Projection(height > 0 ? (float)width / height : 1f));
+        AddMatrix(ref frameKey, ref keyLength, view.View);
+        AddMatrix(ref frameKey, ref keyLength, view.Projection);
         AddColor(ref frameKey, ref keyLength, camera.BackgroundColor);
         Add(ref frameKey, ref keyLength, width);
         Add(ref frameKey, ref keyLength, height);
@@ -388,7 +399,7 @@ public sealed unsafe class SceneRenderer : IDisposable, IRenderBackend
         AddColor(ref frameKey, ref keyLength, registry.AmbientColor);
         stillLayer.BeginFrame(frame, frameKey.AsSpan(0, keyLength));
 
-        var viewProjection = camera.WorldToCameraMatrix * camera.Projection(height > 0 ? (float)width / height : 1f);
+        var viewProjection = view.ViewProjection;
         var whole = PixelRect.Whole(width, height);
         for (var i = 0; i < drawItems.Count; i++)
         {
