@@ -191,10 +191,7 @@ public sealed class UiRenderer : IDisposable
             DrawBranch(children[i], alpha);
         }
 
-        if (!Equals(clip, outerClip))
-        {
-            SetClip(outerClip);
-        }
+        clip = outerClip;
     }
 
     /// <summary>Narrows the drawing to <paramref name="rect"/> within the clip already in force.</summary>
@@ -209,10 +206,8 @@ public sealed class UiRenderer : IDisposable
             rect = new Rectangle(x, y, MathF.Max(0f, right - x), MathF.Max(0f, bottom - y));
         }
 
-        SetClip(rect);
+        clip = rect;
     }
-
-    private void SetClip(Rectangle? rect) => clip = rect;
 
     private void AddQuad(Texture2D texture, Rectangle source, Rectangle destination, RColor color)
         => drawList.Add(new UiQuad

@@ -225,13 +225,17 @@ internal sealed class UiDrawList : IDisposable
         Raylib.EndBlendMode();
     }
 
+    // Raylib's Rectangle has no typed Equals: its object one would box both sides, each clipped quad of each frame.
+    private static bool SameRect(in Rectangle a, in Rectangle b)
+        => a.X.Equals(b.X) && a.Y.Equals(b.Y) && a.Width.Equals(b.Width) && a.Height.Equals(b.Height);
+
     private static void DrawQuads(ReadOnlySpan<UiQuad> toDraw)
     {
         var clipped = false;
         var clip = default(Rectangle);
         foreach (ref readonly var quad in toDraw)
         {
-            if (quad.Clipped != 0 != clipped || (clipped && !clip.Equals(quad.Clip)))
+            if (quad.Clipped != 0 != clipped || (clipped && !SameRect(clip, quad.Clip)))
             {
                 if (quad.Clipped != 0)
                 {

@@ -3,6 +3,7 @@ using Vessa.Platform;
 using Vessa.Platform.Desktop;
 using Vessa.Platform.Desktop.Ui;
 using Vessa.Platform.Ui;
+using Vessa.Tests.Support;
 using Color = Vessa.Platform.Color;
 using Raylib = Raylib_cs.Raylib;
 using Rlgl = Raylib_cs.Rlgl;
@@ -131,6 +132,38 @@ public sealed class UiRendererTests
         }
 
         Assert.Empty(renderer.Font.SizedAtlasSizes);
+    }
+
+    [OpenGlFact]
+    public void DrawingASteadyMaskedBranchAllocatesNothing()
+    {
+        using var window = new OffscreenWindow(Size, Size);
+        using var host = new HeadlessHost(Size, Size);
+        using var renderer = new UiRenderer();
+        var canvas = UiFactory.CreateCanvas("Canvas", new Vector2(Size, Size));
+        var panel = UiFactory.CreateImage("Panel", canvas, new Color(0.2f, 0.4f, 0.8f, 1f));
+        Stretch(panel.RectTransform, new Vector2(0.25f, 0.25f), new Vector2(0.75f, 0.75f));
+        panel.SceneObject.AddComponent<RectMask>();
+        var inside = UiFactory.CreateImage("Inside", panel.RectTransform, Color.White);
+        Stretch(inside.RectTransform, Vector2.Zero, Vector2.One);
+        Place(UiFactory.CreateText("Label", panel.RectTransform, "Hog", 24f, Color.White).RectTransform, Vector2.Zero);
+        for (var frame = 0; frame < UiFont.SteadyFrames + 2; frame++)
+        {
+            host.Step();
+            Draw(renderer, host.World);
+        }
+
+        var allocated = Allocations.FewestInOneWindow(() =>
+        {
+            for (var frame = 0; frame < 10; frame++)
+            {
+                Raylib.BeginDrawing();
+                renderer.Render(host.World, Size, Size);
+                Raylib.EndDrawing();
+            }
+        });
+
+        Assert.Equal(0, allocated);
     }
 
     private readonly record struct Box(int Left, int Top, int Right, int Bottom, int Pixels);
