@@ -17,6 +17,7 @@ public sealed class CameraShake : Component
 
     private float remaining;
     private bool isShaking;
+    private Camera? camera;
 
     protected override void OnStarted()
     {
@@ -39,14 +40,15 @@ public sealed class CameraShake : Component
 
     protected override void OnLateUpdate()
     {
-        if (!isShaking || GetComponent<Camera>() is not { } camera)
+        // The camera is looked up once, on the first frame of shaking, not on every frame of it.
+        if (!isShaking || (camera ??= GetComponent<Camera>()) is not { } shaken)
         {
             return;
         }
 
         if (remaining <= 0f)
         {
-            camera.ImageShift = Vector2.Zero;
+            shaken.ImageShift = Vector2.Zero;
             isShaking = false;
             return;
         }
@@ -56,6 +58,6 @@ public sealed class CameraShake : Component
         var frame = (uint)World.Clock.FrameCount * 2654435761u;
         var x = ((frame & 0xFFFF) / 32767.5f) - 1f;
         var y = (((frame >> 16) & 0xFFFF) / 32767.5f) - 1f;
-        camera.ImageShift = new Vector2(x, y) * (amplitude * World.Screen.Height);
+        shaken.ImageShift = new Vector2(x, y) * (amplitude * World.Screen.Height);
     }
 }
