@@ -42,7 +42,7 @@ public sealed class GameConfig
                 ?? throw new InvalidOperationException($"The game configuration \"{ConfigName}\" could not be loaded from the resources.");
             if (loaded.Problem() is { } problem)
             {
-                throw new InvalidOperationException($"The game configuration \"{ConfigName}\" cannot be used: {problem}.");
+                throw new InvalidOperationException(Describe(problem));
             }
 
             WorldRegistry.Current.Set(loaded);
@@ -93,6 +93,8 @@ public sealed class GameConfig
         ArgumentNullException.ThrowIfNull(resources);
         var config = resources.ReadJson<GameConfig>(ConfigName, out var unreadable);
         var problem = unreadable ?? config!.Problem();
-        return problem is null ? null : $"The game configuration \"{ConfigName}\" cannot be used: {problem}.";
+        return problem is null ? null : Describe(problem);
     }
+
+    private static string Describe(string problem) => $"The game configuration \"{ConfigName}\" cannot be used: {problem}.";
 }
