@@ -23,24 +23,7 @@ public sealed class TransitionManager : Component
     private Animator? animator;
 
     /// <summary>The overlay, made from the "TransitionManager" template on first use.</summary>
-    public static TransitionManager Instance
-    {
-        get
-        {
-            var instance = WorldRegistry.Current.Find<TransitionManager>();
-            if (!instance.IsAlive())
-            {
-                var sceneObject = SceneObject.Instantiate(TemplateName);
-                var created = sceneObject.GetComponent<TransitionManager>()
-                    ?? throw new InvalidOperationException($"The template \"{TemplateName}\" carries no TransitionManager.");
-                WorldRegistry.Current.Set(created);
-                instance = created;
-                sceneObject.DontDestroyOnLoad();
-            }
-
-            return instance!;
-        }
-    }
+    public static TransitionManager Instance => TemplateInstance.Get<TransitionManager>(TemplateName);
 
     /// <summary>The overlay's animator with the states "FadeOut" and "FadeIn".</summary>
     public Animator Animator

@@ -16,30 +16,7 @@ public sealed class PopupManager : Component
     private string yesNoPopupPrefab = "";
 
     /// <summary>The manager, made from its template on first use (and again after it was destroyed).</summary>
-    public static PopupManager Instance
-    {
-        get
-        {
-            var instance = WorldRegistry.Current.Find<PopupManager>();
-            if (instance.IsAlive())
-            {
-                return instance!;
-            }
-
-            var world = World.Current ?? throw new InvalidOperationException("No world is running: start a host first.");
-            if (!world.Templates.Contains(TemplateName))
-            {
-                PopupTemplates.Register(world);
-            }
-
-            var sceneObject = SceneObject.Instantiate(TemplateName);
-            var created = sceneObject.GetComponent<PopupManager>()
-                ?? throw new InvalidOperationException($"The template \"{TemplateName}\" carries no PopupManager.");
-            sceneObject.DontDestroyOnLoad();
-            WorldRegistry.Current.Set(created);
-            return created;
-        }
-    }
+    public static PopupManager Instance => TemplateInstance.Get<PopupManager>(TemplateName, PopupTemplates.Register);
 
     public RectTransform PopupHolder => popupHolderTr ?? throw Unwired(nameof(PopupHolder));
 

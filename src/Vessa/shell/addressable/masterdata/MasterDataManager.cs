@@ -17,30 +17,7 @@ public sealed class MasterDataManager : Component
     private EnemyNameMaster? enemyNameMaster;
 
     /// <summary>The manager, made from its template on first use (and again after it was destroyed).</summary>
-    public static MasterDataManager Instance
-    {
-        get
-        {
-            var instance = WorldRegistry.Current.Find<MasterDataManager>();
-            if (instance.IsAlive())
-            {
-                return instance!;
-            }
-
-            var world = World.Current ?? throw new InvalidOperationException("No world is running: start a host first.");
-            if (!world.Templates.Contains(TemplateName))
-            {
-                RegisterTemplate(world);
-            }
-
-            var sceneObject = SceneObject.Instantiate(TemplateName);
-            var created = sceneObject.GetComponent<MasterDataManager>()
-                ?? throw new InvalidOperationException($"The template \"{TemplateName}\" carries no MasterDataManager.");
-            sceneObject.DontDestroyOnLoad();
-            WorldRegistry.Current.Set(created);
-            return created;
-        }
-    }
+    public static MasterDataManager Instance => TemplateInstance.Get<MasterDataManager>(TemplateName, RegisterTemplate);
 
     /// <summary>The rows of the enemy-name table.</summary>
     public List<EnemyNameMaster.Param> WorldMaster => EnemyNameMasterTable.param;
