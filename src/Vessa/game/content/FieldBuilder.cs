@@ -103,7 +103,7 @@ public static class FieldBuilder
 
     private static void BuildRocks(Transform field, ContentParts.UnitMeshes shapes, FieldDecoration layout)
     {
-        foreach (var (x, z, size) in layout.rocks.Select(static r => (r.x, r.z, r.size)))
+        foreach (var (x, z, size) in layout.rocks)
         {
             var rock = ContentParts.Node("Rock", field, new Vector3(x, 0f, z));
             ContentParts.Shape("Stone", rock.Transform, shapes.Sphere, Rock, new Vector3(0f, size * 0.25f, 0f), new Vector3(size * 1.3f, size * 0.75f, size));
@@ -133,7 +133,7 @@ public static class FieldBuilder
             ContentParts.Shape("Centre", flower.Transform, shapes.Sphere, centre, new Vector3(0f, 0.2f, 0f), new Vector3(0.05f, 0.03f, 0.05f));
         }
 
-        foreach (var (x, z, size) in layout.bushes.Select(static b => (b.x, b.z, b.size)))
+        foreach (var (x, z, size) in layout.bushes)
         {
             var bush = ContentParts.Node("Bush", field, new Vector3(x, 0f, z));
             ContentParts.Shape("Leaves", bush.Transform, shapes.Sphere, Leaves, new Vector3(0f, size * 0.3f, 0f), new Vector3(size, size * 0.75f, size * 0.8f));
@@ -182,7 +182,7 @@ public static class FieldBuilder
     private static void BuildClouds(Transform field, ContentParts.UnitMeshes shapes, FieldDecoration layout)
     {
         var cloud = ContentParts.Lit("Cloud", Cloud);
-        foreach (var (x, y, z) in layout.clouds.Select(static c => (c.x, c.y, c.z)))
+        foreach (var (x, y, z) in layout.clouds)
         {
             var group = ContentParts.Node("Cloud", field, new Vector3(x, y, z));
             ContentParts.Shape("Puff", group.Transform, shapes.Sphere, cloud, Vector3.Zero, new Vector3(3.2f, 1.6f, 1.6f));

@@ -35,6 +35,8 @@ public sealed class FieldDecoration
         }
 
         public Placement(float x, float z, float size) => (this.x, this.z, this.size) = (x, z, size);
+
+        public void Deconstruct(out float x, out float z, out float size) => (x, z, size) = (this.x, this.z, this.size);
     }
 
     public sealed class CloudPlacement
@@ -48,6 +50,8 @@ public sealed class FieldDecoration
         }
 
         public CloudPlacement(float x, float y, float z) => (this.x, this.y, this.z) = (x, y, z);
+
+        public void Deconstruct(out float x, out float y, out float z) => (x, y, z) = (this.x, this.y, this.z);
     }
 
     /// <summary>The look built into the game.</summary>
