@@ -172,45 +172,17 @@ public static class AssetLoader
             });
         }
 
-        return Observable.Create<T?[]>(observer =>
-        {
-            var results = new T?[names.Length];
-            var remaining = names.Length;
-            var failed = false;
-            if (remaining == 0)
+        // One load per name, together; the first failure fails the whole.
+        var loads = names.Select(name => LoadAsObservable<T>(assetBundleName, name)).ToArray();
+        return Observable.Create<T?[]>(observer => ResourceLoader.WhenAll(loads).Subscribe(
+            assets => Deliver<T?[]>(observer, assets),
+            result =>
             {
-                Deliver(observer, results);
-                return Disposable.Empty;
-            }
-
-            for (var i = 0; i < names.Length; i++)
-            {
-                var position = i;
-                LoadAsObservable<T>(assetBundleName, names[i]).Subscribe(
-                    asset => results[position] = asset,
-                    result =>
-                    {
-                        if (failed)
-                        {
-                            return;
-                        }
-
-                        if (result.IsFailure)
-                        {
-                            failed = true;
-                            observer.OnCompleted(result);
-                            return;
-                        }
-
-                        if (--remaining == 0)
-                        {
-                            Deliver(observer, results);
-                        }
-                    });
-            }
-
-            return Disposable.Empty;
-        });
+                if (result.IsFailure)
+                {
+                    observer.OnCompleted(result);
+                }
+            }));
     }
 
     public static Observable<Unit> LoadSceneAsObservable(string assetBundleName, LoadSceneMode sceneMode)
