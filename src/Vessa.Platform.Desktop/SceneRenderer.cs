@@ -404,6 +404,13 @@ public sealed unsafe class SceneRenderer : IDisposable, IRenderBackend
         for (var i = 0; i < drawItems.Count; i++)
         {
             var renderer = drawItems[i].Renderer;
+            // A renderer of several materials is several draw items: it is described and observed once a frame.
+            if (renderer.MaterialCount > 1 && stillLayer.SeenThisFrame(renderer) is { } seen)
+            {
+                drawItems[i] = drawItems[i] with { Track = seen };
+                continue;
+            }
+
             var qualifies = Describe(renderer, out var valueCount, out var referenceCount, out var reach);
             var rect = reach == 0f ? ScreenRect.Of(renderer.Bounds, viewProjection, width, height)
                 : float.IsFinite(reach) ? ScreenRect.Of(Reached(renderer, reach), viewProjection, width, height)

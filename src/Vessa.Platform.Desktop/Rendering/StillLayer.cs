@@ -127,6 +127,10 @@ internal sealed class StillLayer
         }
     }
 
+    /// <summary>The renderer's track when it has been observed this frame already, else null.</summary>
+    public Track? SeenThisFrame(Renderer renderer)
+        => tracks.TryGetValue(renderer, out var track) && track.SeenFrame == frame ? track : null;
+
     /// <summary>
     /// Notes what <paramref name="renderer"/> draws this frame: its values (bits of colours, floats, versions) and the
     /// objects it draws with (mesh, materials, textures). <paramref name="qualifies"/> is false for what can never be

@@ -179,7 +179,9 @@ public sealed class SceneRendererTests
         new SceneObject("sun").AddComponent<Light>().Intensity = 0.6f;
         var still = AddBox("still", new Vector3(-1.2f, 1.2f, 0.5f), Color.Red, shader: Shader.Lit);
         var other = AddBox("other still", new Vector3(1.2f, 1.2f, 0.5f), Color.Green);
-        AddBox("anchor", new Vector3(-1.4f, -1.4f, 0.5f), Color.White, size: 0.5f);
+        var anchor = AddBox("anchor", new Vector3(-1.4f, -1.4f, 0.5f), Color.White, size: 0.5f);
+        // Two materials: one renderer, two draw items.
+        anchor.SharedMaterials = [anchor.SharedMaterial!, new Material(Shader.Lit) { Color = Color.White }];
         // In front of the moving box's path: the kept picture's depth must hide the box behind it.
         AddBox("in front", new Vector3(0.7f, 0.1f, -1f), Color.Magenta, size: 0.4f);
         var moving = AddBox("moving", new Vector3(0f, 0f, 0f), Color.Blue, size: 1.2f);
