@@ -45,7 +45,7 @@ public sealed class DebugMenuTests : IDisposable
     private void Click(Component target)
     {
         host.Step();
-        host.Click(RectTransform.GetOrAdd(target.SceneObject).ScreenRect.Center);
+        host.Click(UiSceneFixture.Centre(target));
     }
 
     private void Type(string text)

@@ -52,7 +52,7 @@ public sealed class PopupTests : IDisposable
         popup.Init("Hello");
         popup.Watch(() => closings.Add("closed"));
         host.Step();
-        var centre = Centre(popup.CloseButton);
+        var centre = UiSceneFixture.Centre(popup.CloseButton);
 
         host.PointerDown(centre);
         host.Step();
@@ -84,8 +84,8 @@ public sealed class PopupTests : IDisposable
         Assert.Equal((PopupTemplates.YesLabel, PopupTemplates.NoLabel), (declined.YesButtonText.Content, declined.NoButtonText.Content));
 
         // The later popup lies on top and takes the press.
-        host.Click(Centre(declined.CloseButton));
-        host.Click(Centre(confirmed.YesButton));
+        host.Click(UiSceneFixture.Centre(declined.CloseButton));
+        host.Click(UiSceneFixture.Centre(confirmed.YesButton));
 
         Assert.Equal(["declined closed", "closed", "yes"], closings);
         Assert.True(confirmed.IsDestroyed && declined.IsDestroyed);
@@ -182,8 +182,6 @@ public sealed class PopupTests : IDisposable
         host.World.Templates.Register(PopupTemplates.OkPopupName, PopupTemplates.BuildOkPopup<WatchedOkPopup>);
         host.World.Templates.Register(PopupTemplates.YesNoPopupName, PopupTemplates.BuildYesNoPopup<WatchedYesNoPopup>);
     }
-
-    private static Vector2 Centre(Component control) => RectTransform.GetOrAdd(control.SceneObject).ScreenRect.Center;
 
     private static Text LabelOf(Button button) => button.SceneObject.GetComponentInChildren<TextOutline>()!.Front!;
 
