@@ -76,11 +76,23 @@ public sealed class SawManager : Component
     /// </summary>
     public float BendOfAPressNow(float pressDirection, float deltaTime)
     {
+        // A press's first frame: no acceleration yet (it starts at 0 with every change of direction).
         var move = inertia + pressDirection * speed * deltaTime;
-        var damping = bendingConfig.PowerDamping * deltaTime;
-        var damped = inertia > 0f ? MathF.Max(0f, inertia - damping) : MathF.Min(0f, inertia + damping);
-        return pressDirection > 0f ? MathF.Min(0f, move + damped) : MathF.Max(0f, move + damped);
+        var damped = Damped(inertia, bendingConfig.PowerDamping * deltaTime);
+        return BendOf(pressDirection > 0f ? MoveDirection.Plus : MoveDirection.Minus, move, damped);
     }
+
+    /// <summary>The coasting move after one frame's damping: it shrinks towards 0 and never crosses it.</summary>
+    private static float Damped(float inertia, float damping)
+        => inertia > 0f ? MathF.Max(0f, inertia - damping) : inertia < 0f ? MathF.Min(0f, inertia + damping) : inertia;
+
+    /// <summary>How far the blade bends while driven in <paramref name="direction"/>: the share of the move against the drive.</summary>
+    private static float BendOf(MoveDirection direction, float move, float inertia) => direction switch
+    {
+        MoveDirection.Minus => MathF.Max(0f, move + inertia),
+        MoveDirection.Plus => MathF.Min(0f, move + inertia),
+        _ => 0f,
+    };
 
     public Transform[] Grips2 => grips2;
 
@@ -195,22 +207,8 @@ public sealed class SawManager : Component
         }
 
         prevMoveDistance = move;
-        var damping = bendingConfig.PowerDamping * deltaTime;
-        if (inertia > 0f)
-        {
-            inertia = MathF.Max(0f, inertia - damping);
-        }
-        else if (inertia < 0f)
-        {
-            inertia = MathF.Min(0f, inertia + damping);
-        }
-
-        var bend = moveDirection switch
-        {
-            MoveDirection.Minus => MathF.Max(0f, move + inertia),
-            MoveDirection.Plus => MathF.Min(0f, move + inertia),
-            _ => 0f,
-        };
+        inertia = Damped(inertia, bendingConfig.PowerDamping * deltaTime);
+        var bend = BendOf(moveDirection, move, inertia);
         Bend = bend;
         solidMaterial!.SetFloat(heightId, MathF.Min(bend * bendingConfig.Power, bendingConfig.Height));
 
