@@ -1,4 +1,4 @@
-using System.Globalization;
+using KQ;
 
 namespace Vessa;
 
@@ -74,7 +74,7 @@ public sealed class FieldDecoration
             ?? Check(nameof(rocks), rocks, 0.05f, 3f)
             ?? Check(nameof(bushes), bushes, 0.05f, 3f)
             ?? CheckClouds()
-            ?? (flowerCount is < 0 or > 500 ? string.Create(CultureInfo.InvariantCulture, $"flowerCount {flowerCount} is not between 0 and 500") : null);
+            ?? SettingRules.Whole(nameof(flowerCount), flowerCount, 0, 500);
     }
 
     private static string? Check(string field, Placement[]? items, float minSize, float maxSize)
@@ -84,19 +84,25 @@ public sealed class FieldDecoration
             return $"{field} is missing";
         }
 
-        if (items.Length > MaxItems)
+        if (SettingRules.Count(field, items.Length, 0, MaxItems) is { } tooMany)
         {
-            return $"{field} lists {items.Length} items, more than {MaxItems}";
+            return tooMany;
         }
 
         for (var i = 0; i < items.Length; i++)
         {
-            var item = items[i];
-            if (item is null || !Near(item.x) || !Near(item.z) || !(item.size >= minSize && item.size <= maxSize))
+            var at = $"{field}[{i}]";
+            if (items[i] is not { } item)
             {
-                return item is null
-                    ? $"{field}[{i}] is empty"
-                    : string.Create(CultureInfo.InvariantCulture, $"{field}[{i}] at ({item.x}, {item.z}) of size {item.size} is off the field or not between {minSize} and {maxSize} in size");
+                return $"{at} is empty";
+            }
+
+            if (SettingRules.First(
+                    SettingRules.Number(at + ".x", item.x, -MaxDistance, MaxDistance),
+                    SettingRules.Number(at + ".z", item.z, -MaxDistance, MaxDistance),
+                    SettingRules.Number(at + ".size", item.size, minSize, maxSize)) is { } problem)
+            {
+                return problem;
             }
         }
 
@@ -110,21 +116,28 @@ public sealed class FieldDecoration
             return "clouds is missing";
         }
 
-        if (clouds.Length > MaxItems)
+        if (SettingRules.Count(nameof(clouds), clouds.Length, 0, MaxItems) is { } tooMany)
         {
-            return $"clouds lists {clouds.Length} items, more than {MaxItems}";
+            return tooMany;
         }
 
         for (var i = 0; i < clouds.Length; i++)
         {
-            if (clouds[i] is not { } cloud || !Near(cloud.x) || !Near(cloud.y) || !Near(cloud.z))
+            var at = $"clouds[{i}]";
+            if (clouds[i] is not { } cloud)
             {
-                return $"clouds[{i}] is empty or off the sky";
+                return $"{at} is empty";
+            }
+
+            if (SettingRules.First(
+                    SettingRules.Number(at + ".x", cloud.x, -MaxDistance, MaxDistance),
+                    SettingRules.Number(at + ".y", cloud.y, -MaxDistance, MaxDistance),
+                    SettingRules.Number(at + ".z", cloud.z, -MaxDistance, MaxDistance)) is { } problem)
+            {
+                return problem;
             }
         }
 
         return null;
     }
-
-    private static bool Near(float value) => float.IsFinite(value) && MathF.Abs(value) <= MaxDistance;
 }
