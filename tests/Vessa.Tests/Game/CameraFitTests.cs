@@ -1,6 +1,5 @@
 using System.Numerics;
 using Vessa.Platform;
-using Vessa.Tests.Support;
 
 namespace Vessa.Tests.Game;
 

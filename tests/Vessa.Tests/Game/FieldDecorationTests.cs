@@ -1,6 +1,5 @@
 using KQ.AssetBundle;
 using Vessa.Platform;
-using Vessa.Tests.Support;
 
 namespace Vessa.Tests.Game;
 

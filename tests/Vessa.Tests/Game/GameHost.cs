@@ -1,5 +1,4 @@
 using Vessa.Platform;
-using Vessa.Tests.Support;
 
 namespace Vessa.Tests.Game;
 

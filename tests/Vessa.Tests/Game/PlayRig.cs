@@ -1,7 +1,6 @@
 using KQ;
 using R3;
 using Vessa.Platform;
-using Vessa.Tests.Support;
 
 namespace Vessa.Tests.Game;
 

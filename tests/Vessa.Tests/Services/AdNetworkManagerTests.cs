@@ -1,4 +1,3 @@
-using Vessa.Tests.Support;
 namespace Vessa.Tests.Services;
 
 /// <summary>The advert manager against a scripted SDK: the order of its SDK calls, its callbacks and its retries.</summary>

@@ -1,4 +1,3 @@
-using Vessa.Tests.Support;
 using Vessa.Services.Analytics;
 
 namespace Vessa.Tests.Services;

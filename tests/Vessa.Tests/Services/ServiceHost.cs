@@ -2,7 +2,6 @@ using System.Numerics;
 using KQ;
 using Vessa.Platform;
 using Vessa.Platform.Ui;
-using Vessa.Tests.Support;
 
 namespace Vessa.Tests.Services;
 

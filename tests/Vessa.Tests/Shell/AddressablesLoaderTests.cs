@@ -1,7 +1,6 @@
 using KQ;
 using KQ.Excel;
 using Vessa.Platform;
-using Vessa.Tests.Support;
 
 namespace Vessa.Tests.Shell;
 

@@ -1,4 +1,3 @@
-using Vessa.Tests.Support;
 using KQ;
 using Vessa.Platform;
 using Vessa.Tests.Framework.Debug;

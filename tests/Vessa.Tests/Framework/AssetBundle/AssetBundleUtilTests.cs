@@ -1,7 +1,6 @@
 using KQ;
 using KQ.AssetBundle;
 using Vessa.Platform;
-using Vessa.Tests.Support;
 
 namespace Vessa.Tests.Framework.AssetBundle;
 
@@ -90,7 +89,7 @@ public sealed class AssetBundleUtilTests
     [Fact]
     public void WithoutAConfigurationThereIsNoBaseUrlAndItIsTriedAgainLater()
     {
-        using var empty = new Vessa.Tests.Platform.Storage.TempFolder();
+        using var empty = new TempFolder();
         using var host = new HeadlessHost(resourcesFolder: empty.Path);
 
         Assert.Null(AssetBundleUtil.PlatformBaseUrl);
@@ -117,7 +116,7 @@ public sealed class AssetBundleUtilTests
     [MemberData(nameof(BadConfigs))]
     public void ABadConfigurationIsReportedOnceNamingTheFieldAndCountsAsMissing(string json, string field)
     {
-        using var folder = new Vessa.Tests.Platform.Storage.TempFolder();
+        using var folder = new TempFolder();
         File.WriteAllText(folder.File(AssetBundleConfig.ConfigName + ".json"), json);
         using var host = new HeadlessHost(resourcesFolder: folder.Path);
         host.World.Resources.JsonReader = JsonText.FromJson;

@@ -1,6 +1,6 @@
 using KQ.AssetBundle;
 using Vessa.Platform;
-using static Vessa.Tests.Platform.Bundles.ArchiveFiles;
+using static Vessa.Tests.Support.ArchiveFiles;
 
 namespace Vessa.Tests.Framework.AssetBundle;
 
@@ -102,7 +102,7 @@ public sealed class CachedAssetBundleDataTests
     public void TheFileNameIsTheLowerCasedNameWithTheConfiguredExtension()
     {
         var entry = Entry("Chars/Hero");
-        using (var empty = new Vessa.Tests.Platform.Storage.TempFolder())
+        using (var empty = new TempFolder())
         using (new HeadlessHost(resourcesFolder: empty.Path))
         {
             Assert.Equal("chars/hero", entry.GetFilename(null));

@@ -20,7 +20,7 @@ public sealed class CustomAssetBundleManifestTests
     [Fact]
     public void ASavedFileLoadsWithTheSameEntriesInOrderAndDerivedFileNameHashes()
     {
-        using var folder = new Vessa.Tests.Platform.Storage.TempFolder();
+        using var folder = new TempFolder();
         var built = new CustomAssetBundleManifest();
         built.Add("trees", ["textures", "shared"], HashA, 1234, true);
         built.Add("textures", ["shared"], HashB, 99, false);

@@ -1,5 +1,4 @@
 using KQ.AssetBundle;
-using Vessa.Tests.Support;
 
 namespace Vessa.Tests.Framework.AssetBundle;
 

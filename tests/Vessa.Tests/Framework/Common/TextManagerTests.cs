@@ -3,7 +3,6 @@ using KQ.Text;
 using Vessa.Platform;
 using Vessa.Platform.Ui;
 using Vessa.Tests.Framework.Debug;
-using Vessa.Tests.Support;
 
 namespace Vessa.Tests.Framework.Common;
 

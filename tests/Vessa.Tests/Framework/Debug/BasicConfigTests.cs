@@ -1,4 +1,3 @@
-using Vessa.Tests.Support;
 using KQ;
 
 namespace Vessa.Tests.Framework.Debug;

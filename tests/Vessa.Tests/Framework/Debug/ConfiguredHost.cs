@@ -1,7 +1,6 @@
 using System.Text.Json;
 using KQ;
 using Vessa.Platform;
-using Vessa.Tests.Support;
 
 namespace Vessa.Tests.Framework.Debug;
 

@@ -3,7 +3,6 @@ using KQ;
 using R3;
 using Vessa.Platform;
 using Vessa.Platform.Ui;
-using Vessa.Tests.Support;
 
 namespace Vessa.Tests.Framework.Debug;
 

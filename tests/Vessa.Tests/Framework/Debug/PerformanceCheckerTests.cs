@@ -1,6 +1,5 @@
 using KQ;
 using Vessa.Platform;
-using Vessa.Tests.Support;
 
 namespace Vessa.Tests.Framework.Debug;
 

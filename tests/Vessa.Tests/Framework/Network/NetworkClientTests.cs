@@ -4,7 +4,6 @@ using KQ.Network;
 using R3;
 using Vessa.Platform;
 using Vessa.ReferenceServer;
-using Vessa.Tests.Support;
 
 namespace Vessa.Tests.Framework.Network;
 

@@ -1,5 +1,4 @@
 using KQ.Network;
-using Vessa.Tests.Support;
 
 namespace Vessa.Tests.Framework.Network;
 

@@ -2,7 +2,6 @@ using System.Text.Json;
 using KQ.Network;
 using R3;
 using Vessa.Platform;
-using Vessa.Tests.Support;
 
 namespace Vessa.Tests.Framework.Network;
 

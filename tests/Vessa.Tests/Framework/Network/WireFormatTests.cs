@@ -1,6 +1,5 @@
 using System.Text;
 using KQ.Network;
-using Vessa.Tests.Support;
 
 namespace Vessa.Tests.Framework.Network;
 

@@ -6,7 +6,6 @@ using Vessa.Platform;
 using Vessa.Platform.Tools;
 using Vessa.Platform.Ui;
 using Vessa.Tests.Game.Flow;
-using Vessa.Tests.Support;
 
 namespace Vessa.Tests.Game.Ui;
 

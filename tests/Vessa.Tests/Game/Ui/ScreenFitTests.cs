@@ -4,7 +4,6 @@ using SafeAreaCanvas;
 using Vessa.Platform;
 using Vessa.Platform.Ui;
 using Vessa.Quorrel;
-using Vessa.Tests.Support;
 
 namespace Vessa.Tests.Game.Ui;
 

@@ -1,7 +1,6 @@
 using System.Text;
 using System.Text.Json;
 using Vessa.Platform;
-using Vessa.Tests.Platform.Storage;
 using Vessa.Tests.Framework.Debug;
 
 namespace Vessa.Tests.Shell.Save;

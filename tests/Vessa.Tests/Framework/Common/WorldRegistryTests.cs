@@ -1,7 +1,7 @@
 using KQ;
 using Vessa.Platform;
 
-namespace Vessa.Tests.Platform.Core;
+namespace Vessa.Tests.Framework.Common;
 
 public sealed class WorldRegistryTests
 {

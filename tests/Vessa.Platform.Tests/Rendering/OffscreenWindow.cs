@@ -1,6 +1,5 @@
 using System.Runtime.InteropServices;
 using Raylib_cs;
-using Vessa.Tests.Window;
 
 namespace Vessa.Tests.Platform.Rendering;
 

@@ -1,5 +1,5 @@
 using Vessa.Platform;
-using static Vessa.Tests.Platform.Bundles.ArchiveFiles;
+using static Vessa.Tests.Support.ArchiveFiles;
 
 namespace Vessa.Tests.Platform.Bundles;
 

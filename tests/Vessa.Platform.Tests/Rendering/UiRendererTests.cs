@@ -3,7 +3,6 @@ using Vessa.Platform;
 using Vessa.Platform.Desktop;
 using Vessa.Platform.Desktop.Ui;
 using Vessa.Platform.Ui;
-using Vessa.Tests.Support;
 using Color = Vessa.Platform.Color;
 using Raylib = Raylib_cs.Raylib;
 using Rlgl = Raylib_cs.Rlgl;

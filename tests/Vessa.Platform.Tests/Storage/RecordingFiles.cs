@@ -1,6 +1,6 @@
 using Vessa.Platform;
 
-namespace Vessa.Tests.Platform.Storage;
+namespace Vessa.Tests.Support;
 
 /// <summary>
 /// The real disk, with every step of the preferences store written down as "step name-of-file" and with one step

@@ -1,4 +1,3 @@
-using Vessa.Tests.Support;
 namespace Vessa.Tests.Support;
 
 /// <summary>Which build the test assembly was compiled as; debug features exist only in Debug builds.</summary>

@@ -1,6 +1,6 @@
 using System.IO.Compression;
 
-namespace Vessa.Tests.Platform.Bundles;
+namespace Vessa.Tests.Support;
 
 /// <summary>Zip files made in memory from (entry name, bytes) pairs.</summary>
 public static class ArchiveFiles

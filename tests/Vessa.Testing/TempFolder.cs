@@ -1,4 +1,4 @@
-namespace Vessa.Tests.Platform.Storage;
+namespace Vessa.Tests.Support;
 
 /// <summary>A fresh folder under the system temp path, deleted with everything in it on dispose.</summary>
 public sealed class TempFolder : IDisposable

@@ -1,4 +1,3 @@
-using Vessa.Tests.Support;
 using System.Numerics;
 using Vessa.Platform;
 

@@ -1,13 +1,13 @@
 using System.Diagnostics;
 using System.Runtime.InteropServices;
 
-namespace Vessa.Tests.Window;
+namespace Vessa.Tests.Support;
 
 /// <summary>
 /// The X display a window test runs on: always a private Xvfb server on a display number it picks itself (never a
 /// fixed one, nor the session's DISPLAY, which other servers on the machine may take or drop), stopped on dispose.
 /// </summary>
-internal sealed class TestDisplay : IDisposable
+public sealed class TestDisplay : IDisposable
 {
     public const string XvfbPath = "/usr/bin/Xvfb";
     private const int SigTerm = 15;

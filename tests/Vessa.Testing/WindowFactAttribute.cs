@@ -1,4 +1,4 @@
-namespace Vessa.Tests.Window;
+namespace Vessa.Tests.Support;
 
 /// <summary>A test that opens a real window: skipped when there is neither a display nor Xvfb to make one.</summary>
 public sealed class WindowFactAttribute : FactAttribute
