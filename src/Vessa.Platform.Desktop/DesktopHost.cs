@@ -1,9 +1,4 @@
-using System.Diagnostics;
-using Raylib_cs;
-
 namespace Vessa.Platform.Desktop;
-
-using Color = Raylib_cs.Color;
 
 /// <summary>
 /// Runs the engine in a desktop window: opens the window, creates the world, lets the app register its
@@ -12,8 +7,6 @@ using Color = Raylib_cs.Color;
 /// </summary>
 public sealed class DesktopHost
 {
-    private static readonly Color Background = new(0, 0, 0, 255);
-
     public DesktopHost(DesktopOptions? options = null)
     {
         Options = options ?? new DesktopOptions();
@@ -100,7 +93,7 @@ public sealed class DesktopHost
             subFrameInput = new SubFrameInput();
             setup(world);
             world.Scenes.LoadSceneNow(firstScene);
-            exitCode = RunFrames(world, sceneRenderer, uiRenderer, overlayRenderer, audio, subFrameInput, stats);
+            exitCode = new DesktopFrameLoop(world, new DesktopParts(sceneRenderer, uiRenderer, overlayRenderer, audio, subFrameInput), Options, stats).Run();
         }
         catch (Exception exception)
         {
@@ -116,160 +109,6 @@ public sealed class DesktopHost
         }
 
         return closedCleanly ? exitCode : DesktopExitCode.Failure;
-    }
-
-    private int RunFrames(
-        World world, SceneRenderer sceneRenderer, UiRenderer uiRenderer, OverlayRenderer overlayRenderer, DesktopAudio audio, SubFrameInput subFrameInput, FrameStats? stats)
-    {
-        var script = Options.Script is { } steps ? new ScriptPlayer(steps) : null;
-        var limit = Options.FrameLimit ?? script?.LastFrame;
-        var fixedStep = limit is not null;
-        var width = DesktopWindow.Width;
-        var height = DesktopWindow.Height;
-        var previousStart = double.NaN;
-        long frames = 0;
-        var framePending = false;
-
-        while (true)
-        {
-            // The wall clock times the host's own frame parts for --stats; the game never sees it.
-            var started = Stopwatch.GetTimestamp();
-            subFrameInput.BeforePoll();
-            DesktopWindow.PollEvents();
-            if (DesktopWindow.CloseRequested)
-            {
-                return DesktopExitCode.Success;
-            }
-
-            var frameStart = DesktopWindow.Now;
-            var delta = fixedStep || double.IsNaN(previousStart)
-                ? FrameTiming.TargetInterval(world.Clock.TargetFrameRate)
-                : FrameTiming.Clamp(frameStart - previousStart);
-            previousStart = frameStart;
-
-            if (world.Screen.TryTakeWindowSizeRequest(out var requestedWidth, out var requestedHeight))
-            {
-                DesktopWindow.SetSize(requestedWidth, requestedHeight);
-            }
-
-            if (DesktopWindow.Width != width || DesktopWindow.Height != height)
-            {
-                (width, height) = (DesktopWindow.Width, DesktopWindow.Height);
-                if (width > 0 && height > 0)
-                {
-                    world.Screen.Resize(width, height);
-                }
-            }
-
-            if (width <= 0 || height <= 0)
-            {
-                // Minimised: keep the clocks running, draw nothing.
-                if (framePending)
-                {
-                    DesktopWindow.Present();
-                    framePending = false;
-                }
-
-                world.Step(delta);
-                DesktopWindow.Wait(FrameTiming.WaitBeforeNextFrame(frameStart, DesktopWindow.Now, world.Clock.TargetFrameRate));
-                continue;
-            }
-
-            var updateStarted = Stopwatch.GetTimestamp();
-            ReadOnlySpan<ScriptStep> scripted = default;
-            if (script is null)
-            {
-                DesktopInput.Feed(world.Input, height, subFrameInput);
-            }
-            else
-            {
-                scripted = script.BeginFrame((int)frames + 1, world.Input, height);
-            }
-
-            var screenshotRequested = Raylib.IsKeyPressed(KeyboardKey.F12);
-            world.Step(delta);
-            frames++;
-
-            // The frame before is shown only now: its pixels were being filled in while this frame's step ran.
-            var presentStarted = Stopwatch.GetTimestamp();
-            if (framePending)
-            {
-                DesktopWindow.Present();
-                framePending = false;
-            }
-
-            var presentEnded = Stopwatch.GetTimestamp();
-            var renderStarted = Stopwatch.GetTimestamp();
-            DesktopWindow.BeginFrame(Background);
-            sceneRenderer.Render(world, width, height);
-            uiRenderer.Render(world, width, height);
-            overlayRenderer.Render(world, width, height);
-            DesktopWindow.FlushDrawing();
-            var renderEnded = Stopwatch.GetTimestamp();
-            DesktopDevice.AfterDraw(world, width, height);
-
-            foreach (var step in scripted)
-            {
-                if (step.Action == ScriptAction.Screenshot && !TryWriteScreenshot(step.Path!))
-                {
-                    return DesktopExitCode.Failure;
-                }
-            }
-
-            var lastFrame = frames >= limit;
-            if (lastFrame && Options.ScreenshotPath is { } path && !TryWriteScreenshot(path))
-            {
-                return DesktopExitCode.Failure;
-            }
-
-            if (screenshotRequested)
-            {
-                TryWriteScreenshot(Path.Combine(world.DataFolder, ScreenshotName.For(DateTime.UtcNow)));
-            }
-
-            // Handed to the rasteriser now and shown after the next step (or before a wait): with software OpenGL the
-            // rasteriser's threads fill the frame in while the main thread steps the game.
-            GlFlush.Run();
-            framePending = true;
-            audio.Update(world);
-            stats?.Add(new FrameTime(
-                presentStarted - updateStarted,
-                renderEnded - renderStarted,
-                presentEnded - presentStarted,
-                Stopwatch.GetTimestamp() - started));
-
-            if (lastFrame || Application.QuitRequested)
-            {
-                DesktopWindow.Present();
-                return DesktopExitCode.Success;
-            }
-
-            if (!fixedStep)
-            {
-                if (FrameTiming.WaitBeforeNextFrame(frameStart, DesktopWindow.Now, world.Clock.TargetFrameRate) > 0)
-                {
-                    // Time to spare: show the frame at once rather than after the wait.
-                    DesktopWindow.Present();
-                    framePending = false;
-                    DesktopWindow.Wait(FrameTiming.WaitBeforeNextFrame(frameStart, DesktopWindow.Now, world.Clock.TargetFrameRate));
-                }
-            }
-        }
-    }
-
-    private static bool TryWriteScreenshot(string path)
-    {
-        try
-        {
-            ScreenCapture.WritePng(path);
-            EngineLog.Info($"Screenshot saved to {path}");
-            return true;
-        }
-        catch (Exception exception)
-        {
-            EngineLog.Exception(exception, $"The screenshot could not be saved to {path}");
-            return false;
-        }
     }
 
     // Everything that holds GPU or audio resources goes before the window (and its OpenGL context) closes.
