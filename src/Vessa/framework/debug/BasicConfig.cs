@@ -116,7 +116,8 @@ public sealed class BasicConfig
             var entry = list[i];
             var name = $"{field}[{i}]";
             var problem = SettingRules.First(
-                Enum.IsDefined(entry.gpuClass) ? null : $"{name}.gpuClass is {(int)entry.gpuClass}; it must be 0 (low), 1 (medium) or 2 (high)",
+                entry.FirstUnknownMember is { } unknown ? $"{name} has an unknown field \"{unknown}\"; its fields are spec, gpuName and modelNumber" : null,
+                Enum.IsDefined(entry.spec) ? null : $"{name}.spec is {(int)entry.spec}; it must be 0 (low), 1 (medium) or 2 (high)",
                 SettingRules.Text(name + ".gpuName", entry.gpuName, 64, required: true) ?? PatternProblem(name + ".gpuName", entry.gpuName),
                 SettingRules.Whole(name + ".modelNumber", entry.modelNumber, 0, 1_000_000));
             if (problem is not null)

@@ -23,13 +23,13 @@ public static class PerformanceChecker
         }
     }
 
-    /// <summary>The <see cref="GpuClass"/> of this device (the iOS list on iOS, the Android list elsewhere).</summary>
-    public static GpuClass GetGpuClass()
+    /// <summary>The <see cref="Spec"/> of this device (the iOS list on iOS, the Android list elsewhere).</summary>
+    public static Spec GetSpec()
     {
         var config = BasicConfig.Instance;
         if (config is null)
         {
-            return GpuClass.Low;
+            return Spec.Low;
         }
 
         return CheckGpu(GraphicsDeviceName, Application.IsIos ? config.IOSGpuList : config.AndroidGpuList);
@@ -37,19 +37,19 @@ public static class PerformanceChecker
 
     /// <summary>
     /// The highest class among the entries whose name starts the device name and whose model threshold the device's
-    /// first number meets; <see cref="GpuClass.Low"/> when the configuration is missing, or at once when a matching
+    /// first number meets; <see cref="Spec.Low"/> when the configuration is missing, or at once when a matching
     /// device name carries no usable number.
     /// </summary>
-    public static GpuClass CheckGpu(string deviceName, GpuData[] gpuList)
+    public static Spec CheckGpu(string deviceName, GpuData[] gpuList)
     {
         ArgumentNullException.ThrowIfNull(deviceName);
         ArgumentNullException.ThrowIfNull(gpuList);
         if (BasicConfig.Instance is null)
         {
-            return GpuClass.Low;
+            return Spec.Low;
         }
 
-        var result = GpuClass.Low;
+        var result = Spec.Low;
         foreach (var entry in gpuList)
         {
             if (!Regex.IsMatch(deviceName, "^" + entry.gpuName))
@@ -60,12 +60,12 @@ public static class PerformanceChecker
             var number = FirstNumber.Match(deviceName);
             if (!number.Success || !int.TryParse(number.Value, NumberStyles.None, CultureInfo.InvariantCulture, out var model))
             {
-                return GpuClass.Low;
+                return Spec.Low;
             }
 
-            if (model >= entry.modelNumber && entry.gpuClass > result)
+            if (model >= entry.modelNumber && entry.spec > result)
             {
-                result = entry.gpuClass;
+                result = entry.spec;
             }
         }
 

@@ -19,7 +19,7 @@ public sealed class BasicConfigTests
         Assert.False(config.IsProduction);
         Assert.Empty(config.IOSGpuList);
         var entry = Assert.Single(config.AndroidGpuList);
-        Assert.Equal((GpuClass.High, "Adreno", 600), (entry.gpuClass, entry.gpuName, entry.modelNumber));
+        Assert.Equal((Spec.High, "Adreno", 600), (entry.spec, entry.gpuName, entry.modelNumber));
         Assert.Same(config, BasicConfig.Instance);
     }
 

@@ -46,7 +46,7 @@ public sealed class ConfiguredHost : IDisposable
 
     private static string ConfigText(bool isDebugMode, string? encryptHashKey) => JsonSerializer.Serialize(new Dictionary<string, object?>
     {
-        ["androidGpuList"] = new[] { new { gpuClass = 2, gpuName = "Adreno", modelNumber = 600 } },
+        ["androidGpuList"] = new[] { new { spec = 2, gpuName = "Adreno", modelNumber = 600 } },
         ["isDebugMode"] = isDebugMode,
         ["buildVersion"] = "1.2.3",
         ["encryptHashKey"] = encryptHashKey,
