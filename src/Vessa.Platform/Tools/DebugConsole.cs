@@ -381,35 +381,35 @@ public sealed class OptionRow : IDisposable
         switch (option.Kind)
         {
             case ConsoleOptionKind.Action:
-            {
-                var place = UiFactory.CreatePanel("Place", row);
-                place.StretchFill(4f, 4f, 4f, 4f);
-                var button = UiFactory.CreateButton("Button", place, ButtonColor);
-                var label = UiFactory.CreateText("Label", button, option.DisplayName, 16f, TextColor, TextAnchor.MiddleLeft);
-                label.RectTransform.StretchFill(10f, 0f, 10f, 0f);
-                label.RaycastTarget = false;
-                button.OnClick.Subscribe(option, static (_, o) => o.Invoke()).AddTo(button);
-                return new OptionRow(option, row, button, null, label);
-            }
+                {
+                    var place = UiFactory.CreatePanel("Place", row);
+                    place.StretchFill(4f, 4f, 4f, 4f);
+                    var button = UiFactory.CreateButton("Button", place, ButtonColor);
+                    var label = UiFactory.CreateText("Label", button, option.DisplayName, 16f, TextColor, TextAnchor.MiddleLeft);
+                    label.RectTransform.StretchFill(10f, 0f, 10f, 0f);
+                    label.RaycastTarget = false;
+                    button.OnClick.Subscribe(option, static (_, o) => o.Invoke()).AddTo(button);
+                    return new OptionRow(option, row, button, null, label);
+                }
 
             case ConsoleOptionKind.Toggle:
-            {
-                var label = UiFactory.CreateText("Label", row, option.DisplayName, 16f, TextColor, TextAnchor.MiddleLeft);
-                label.RectTransform.StretchFill(10f, 0f, 56f, 0f);
-                label.RaycastTarget = false;
-                var place = UiFactory.CreateChild("TogglePlace", row).AnchorAt(TextAnchor.MiddleRight, new Vector2(40f, 40f), new Vector2(-8f, 0f));
-                var toggle = WidgetFactory.CreateToggle("Toggle", place, new Color(0.95f, 0.95f, 0.95f), Accent, 30f);
-                toggle.OnValueChanged.Subscribe(option, static (value, o) => o.SetValue(value)).AddTo(toggle);
-                return new OptionRow(option, row, null, toggle, label);
-            }
+                {
+                    var label = UiFactory.CreateText("Label", row, option.DisplayName, 16f, TextColor, TextAnchor.MiddleLeft);
+                    label.RectTransform.StretchFill(10f, 0f, 56f, 0f);
+                    label.RaycastTarget = false;
+                    var place = UiFactory.CreateChild("TogglePlace", row).AnchorAt(TextAnchor.MiddleRight, new Vector2(40f, 40f), new Vector2(-8f, 0f));
+                    var toggle = WidgetFactory.CreateToggle("Toggle", place, new Color(0.95f, 0.95f, 0.95f), Accent, 30f);
+                    toggle.OnValueChanged.Subscribe(option, static (value, o) => o.SetValue(value)).AddTo(toggle);
+                    return new OptionRow(option, row, null, toggle, label);
+                }
 
             default:
-            {
-                var label = UiFactory.CreateText("Label", row, option.DisplayName, 16f, TextColor, TextAnchor.MiddleLeft);
-                label.RectTransform.StretchFill(10f, 0f, 10f, 0f);
-                label.RaycastTarget = false;
-                return new OptionRow(option, row, null, null, label);
-            }
+                {
+                    var label = UiFactory.CreateText("Label", row, option.DisplayName, 16f, TextColor, TextAnchor.MiddleLeft);
+                    label.RectTransform.StretchFill(10f, 0f, 10f, 0f);
+                    label.RaycastTarget = false;
+                    return new OptionRow(option, row, null, null, label);
+                }
         }
     }
 

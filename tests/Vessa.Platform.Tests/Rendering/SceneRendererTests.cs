@@ -1,9 +1,9 @@
 using System.Numerics;
-using Raylib = Raylib_cs.Raylib;
-using Rlgl = Raylib_cs.Rlgl;
 using Vessa.Platform;
 using Vessa.Platform.Desktop;
 using Color = Vessa.Platform.Color;
+using Raylib = Raylib_cs.Raylib;
+using Rlgl = Raylib_cs.Rlgl;
 
 namespace Vessa.Tests.Platform.Rendering;
 

@@ -1,6 +1,6 @@
-using R3;
 using System.Numerics;
 using KQ;
+using R3;
 using Vessa.Platform;
 using Vessa.Platform.Desktop;
 using Vessa.Platform.Ui;

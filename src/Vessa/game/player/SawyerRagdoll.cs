@@ -59,12 +59,17 @@ internal static class SawyerRagdoll
         return puppet.AddMuscle(bone, body, parent);
     }
 
-    private static (Vector3, Action<SceneObject>) Capsule(float radius, float height, Vector3 center) => (center, part =>
+    private static (Vector3, Action<SceneObject>) Capsule(float radius, float height, Vector3 center)
     {
-        var collider = part.AddComponent<CapsuleCollider>();
-        collider.Radius = radius;
-        collider.Height = height;
-    });
+        void Add(SceneObject part)
+        {
+            var collider = part.AddComponent<CapsuleCollider>();
+            collider.Radius = radius;
+            collider.Height = height;
+        }
+
+        return (center, Add);
+    }
 
     private static (Vector3, Action<SceneObject>) Sphere(float radius, Vector3 center) => (center, part => part.AddComponent<SphereCollider>().Radius = radius);
 

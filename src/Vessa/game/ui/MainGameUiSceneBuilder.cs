@@ -1,7 +1,7 @@
 using System.Numerics;
+using SafeAreaCanvas;
 using Vessa.Platform;
 using Vessa.Platform.Ui;
-using SafeAreaCanvas;
 using Vessa.Quorrel;
 
 namespace Vessa;

@@ -1,5 +1,5 @@
-using Vessa.Platform;
 using KQ;
+using Vessa.Platform;
 
 namespace Vessa.Tests.Framework.Common;
 
