@@ -43,7 +43,7 @@ public static class Frames
         => source.FirstAsync(cancellationToken);
 
     private static World RequireWorld()
-        => World.Current ?? throw new InvalidOperationException("No world is running: start a host first.");
+        => World.Require();
 
     private sealed class WaitItem : IFrameRunnerWorkItem
     {

@@ -13,7 +13,7 @@ public sealed class AudioSystem : IFrameSystem
 
     public AudioSystem()
     {
-        var world = World.Current ?? throw new InvalidOperationException("No world is running: start a host first.");
+        var world = World.Require();
         clock = world.Clock;
         world.Resources.AddLoader<AudioClip>(WavFile.LoadResource);
     }

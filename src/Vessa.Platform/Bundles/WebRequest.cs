@@ -34,7 +34,7 @@ public sealed class WebRequest : IDisposable
     private WebRequest(string url, bool isArchive, Hash128 version)
     {
         ArgumentNullException.ThrowIfNull(url);
-        var world = World.Current ?? throw new InvalidOperationException("No world is running: start a host first.");
+        var world = World.Require();
         requests = WebRequests.Of(world);
         Url = url;
         this.isArchive = isArchive;

@@ -11,7 +11,7 @@ public sealed class CharacterSystem : IFrameSystem
     private readonly List<BoneSkin> skins = new();
 
     public CharacterSystem()
-        : this(World.Current ?? throw new InvalidOperationException("No world is running: start a host first."))
+        : this(World.Require())
     {
     }
 

@@ -5,7 +5,7 @@ namespace Vessa.Platform;
 /// <summary>The running world's clocks.</summary>
 public static class Time
 {
-    private static GameClock Clock => WorldAccess.Require().Clock;
+    private static GameClock Clock => World.Require().Clock;
 
     /// <summary>Scaled delta of this frame.</summary>
     public static float DeltaTime => Clock.DeltaTime;
@@ -35,7 +35,7 @@ public static class Time
 /// <summary>The running world's input.</summary>
 public static class Input
 {
-    private static InputState State => WorldAccess.Require().Input;
+    private static InputState State => World.Require().Input;
 
     public static int TouchCount => State.TouchCount;
 
@@ -59,7 +59,7 @@ public static class Input
 /// <summary>The running world's screen.</summary>
 public static class Screen
 {
-    private static ScreenInfo Info => WorldAccess.Require().Screen;
+    private static ScreenInfo Info => World.Require().Screen;
 
     public static int Width => Info.Width;
 
@@ -75,7 +75,7 @@ public static class Screen
 /// <summary>The running world's scenes.</summary>
 public static class SceneManager
 {
-    private static SceneRegistry Scenes => WorldAccess.Require().Scenes;
+    private static SceneRegistry Scenes => World.Require().Scenes;
 
     public static Scene GetActiveScene() => Scenes.ActiveScene;
 
@@ -89,7 +89,7 @@ public static class SceneManager
 /// <summary>The running world's built-in resources.</summary>
 public static class Resources
 {
-    public static T? Load<T>(string name) where T : class => WorldAccess.Require().Resources.Load<T>(name);
+    public static T? Load<T>(string name) where T : class => World.Require().Resources.Load<T>(name);
 }
 
 /// <summary>App-level facts: platform, data folder, the preferences store.</summary>
@@ -106,19 +106,19 @@ public static class Application
         : RuntimePlatform.LinuxPlayer;
 
     /// <summary>The read-only data folder that ships with the app (<c>StreamingAssets</c> beside the executable).</summary>
-    public static string StreamingAssetsPath => WorldAccess.Require().StreamingAssetsFolder;
+    public static string StreamingAssetsPath => World.Require().StreamingAssetsFolder;
 
     /// <summary>The folder of the app's built-in resources.</summary>
-    public static string DataPath => WorldAccess.Require().Resources.RootFolder;
+    public static string DataPath => World.Require().Resources.RootFolder;
 
     /// <summary>Whether the device can reach the internet; tests set it through <see cref="WebRequests.Reachability"/>.</summary>
-    public static NetworkReachability InternetReachability => WebRequests.Of(WorldAccess.Require()).Reachability;
+    public static NetworkReachability InternetReachability => WebRequests.Of(World.Require()).Reachability;
 
     public static bool IsIos => false;
 
-    public static string PersistentDataPath => WorldAccess.Require().DataFolder;
+    public static string PersistentDataPath => World.Require().DataFolder;
 
-    public static PreferencesStore Preferences => WorldAccess.Require().Preferences;
+    public static PreferencesStore Preferences => World.Require().Preferences;
 
     /// <summary>Set by the desktop host; asks it to close the window at the end of the frame.</summary>
     public static bool QuitRequested { get; private set; }
@@ -126,9 +126,4 @@ public static class Application
     public static void Quit() => QuitRequested = true;
 
     internal static void ResetQuit() => QuitRequested = false;
-}
-
-internal static class WorldAccess
-{
-    public static World Require() => World.Current ?? throw new InvalidOperationException("No world is running: start a host first.");
 }

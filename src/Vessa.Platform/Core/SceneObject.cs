@@ -12,7 +12,7 @@ public sealed class SceneObject
     private CancellationTokenSource? destroyTokenSource;
 
     public SceneObject(string name = "Object")
-        : this(World.Current ?? throw new InvalidOperationException("No world is running: start a host first."), name)
+        : this(World.Require(), name)
     {
     }
 
@@ -195,7 +195,7 @@ public sealed class SceneObject
     /// <summary>Clones a registered template into the current scene.</summary>
     public static SceneObject Instantiate(string templateName, Transform? parent = null)
     {
-        var world = World.Current ?? throw new InvalidOperationException("No world is running: start a host first.");
+        var world = World.Require();
         var created = world.Templates.Create(templateName);
         if (parent is not null)
         {

@@ -102,6 +102,9 @@ public sealed class World : IDisposable
     /// <summary>The running world, or none between hosts.</summary>
     public static World? Current => current;
 
+    /// <summary>The running world; throws when none runs, as code that needs one was called outside a host.</summary>
+    public static World Require() => current ?? throw new InvalidOperationException("No world is running: start a host first.");
+
     /// <summary>Singletons and other process-wide state of this run of the engine, torn down with it.</summary>
     public WorldRegistry Registry { get; } = new();
 

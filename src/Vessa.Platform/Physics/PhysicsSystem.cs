@@ -41,7 +41,7 @@ public sealed class PhysicsSystem : IFrameSystem, IDisposable
     private bool disposed;
 
     public PhysicsSystem()
-        : this(World.Current ?? throw new InvalidOperationException("No world is running: start a host first."))
+        : this(World.Require())
     {
     }
 

@@ -9,7 +9,7 @@ public sealed class MessageBroker
 
     /// <summary>The running world's broker.</summary>
     public static MessageBroker Default
-        => (World.Current ?? throw new InvalidOperationException("No world is running: start a host first.")).Broker;
+        => World.Require().Broker;
 
     /// <summary>Delivers <paramref name="message"/> to every current receiver of <typeparamref name="T"/>, on this thread, before returning.</summary>
     public void Publish<T>(T message)

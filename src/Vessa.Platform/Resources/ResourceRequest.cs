@@ -22,7 +22,7 @@ public sealed class ResourceRequest
     /// <summary>Starts loading <paramref name="name"/> as <typeparamref name="T"/> from the running world's resources.</summary>
     public static ResourceRequest Load<T>(string name) where T : class
     {
-        var world = World.Current ?? throw new InvalidOperationException("No world is running: start a host first.");
+        var world = World.Require();
         var request = new ResourceRequest();
         world.MainThread.Post(static state =>
         {

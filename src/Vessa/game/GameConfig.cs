@@ -37,7 +37,7 @@ public sealed class GameConfig
                 return instance;
             }
 
-            var world = World.Current ?? throw new InvalidOperationException("No world is running: the game configuration is read from its resources.");
+            var world = World.Require();
             var loaded = world.Resources.Load<GameConfig>(ConfigName)
                 ?? throw new InvalidOperationException($"The game configuration \"{ConfigName}\" could not be loaded from the resources.");
             if (loaded.Problem() is { } problem)

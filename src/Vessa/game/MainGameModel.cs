@@ -14,7 +14,7 @@ public sealed class MainGameModel : SingletonClass<MainGameModel>
 
     /// <summary>A model that draws from the running world's source of chance.</summary>
     public MainGameModel()
-        : this(World.Current?.Random ?? throw new InvalidOperationException("No world is running: the stage model draws its logs from the world's chance."))
+        : this(World.Require().Random)
     {
     }
 

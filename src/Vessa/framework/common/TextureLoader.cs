@@ -150,7 +150,7 @@ public sealed class TextureLoader : SingletonClass<TextureLoader>
     /// <summary>Starts a GET of <paramref name="filePath"/>; at the first frame it is done, hands a PNG answer to <paramref name="complete"/>.</summary>
     private static void Download(string filePath, Action<string>? errorEvent, Action<byte[]> complete)
     {
-        var world = World.Current ?? throw new InvalidOperationException("No world is running: start a host first.");
+        var world = World.Require();
         if (string.IsNullOrWhiteSpace(filePath))
         {
             errorEvent?.Invoke("The image has no address to download it from.");

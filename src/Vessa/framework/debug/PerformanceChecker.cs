@@ -19,7 +19,7 @@ public static class PerformanceChecker
         set
         {
             ArgumentNullException.ThrowIfNull(value);
-            (World.Current ?? throw new InvalidOperationException("No world is running: start a host first.")).Device.GraphicsDeviceName = value;
+            World.Require().Device.GraphicsDeviceName = value;
         }
     }
 

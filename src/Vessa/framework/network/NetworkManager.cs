@@ -84,7 +84,7 @@ public sealed class NetworkManager : SingletonComponent<NetworkManager>
 
     /// <summary>A fresh action time: the local date and time of the world's wall clock, as in 20240302t090507+09:00004.</summary>
     public static string ActionTime
-        => FormatActionTime((World.Current ?? throw new InvalidOperationException("No world is running: start a host first.")).WallClock.GetLocalNow());
+        => FormatActionTime(World.Require().WallClock.GetLocalNow());
 
     /// <summary>The account record of the manager; none before the manager exists.</summary>
     public static NetworkSaveData? SaveData => Instance?.saveData;

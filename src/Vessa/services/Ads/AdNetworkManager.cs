@@ -305,5 +305,5 @@ public sealed class AdNetworkManager : SingletonClass<AdNetworkManager>
     }
 
     private static World RequireWorld()
-        => World.Current ?? throw new InvalidOperationException("No world is running: start a host first.");
+        => World.Require();
 }

@@ -55,7 +55,7 @@ public static class FirebaseManager
         {
             if (State.Sdk is null)
             {
-                var world = World.Current ?? throw new InvalidOperationException("No world is running: start a host first.");
+                var world = World.Require();
                 Sdk = new FirebaseStandIn(world.DataFolder);
             }
 
@@ -74,7 +74,7 @@ public static class FirebaseManager
     /// </summary>
     public static void Initialize(Action? onInitialized = null, Action? onError = null)
     {
-        var world = World.Current ?? throw new InvalidOperationException("No world is running: start a host first.");
+        var world = World.Require();
         var mainThread = world.MainThread;
         var service = Sdk;
         Task<DependencyStatus> check;

@@ -39,7 +39,7 @@ public static class GameAnalyticsManager
         {
             if (State.Sdk is null)
             {
-                var world = World.Current ?? throw new InvalidOperationException("No world is running: start a host first.");
+                var world = World.Require();
                 Sdk = new GameAnalyticsStandIn(world.DataFolder);
             }
 

@@ -24,7 +24,7 @@ public sealed class ATTManager : Component
                 return instance!;
             }
 
-            var world = World.Current ?? throw new InvalidOperationException("No world is running: start a host first.");
+            var world = World.Require();
             var sceneObject = world.Templates.Contains(TemplateName) ? SceneObject.Instantiate(TemplateName) : new SceneObject(world, TemplateName);
             sceneObject.Name = TemplateName;
             var component = sceneObject.GetComponent<ATTManager>() ?? sceneObject.AddComponent<ATTManager>();

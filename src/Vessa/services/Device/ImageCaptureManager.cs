@@ -35,7 +35,7 @@ public sealed class ImageCaptureManager : SingletonClass<ImageCaptureManager>
     /// </summary>
     public async Task<Texture> CaptureTexture2D(TextureFormat textureFormat = TextureFormat.ARGB32)
     {
-        var world = World.Current ?? throw new InvalidOperationException("No world is running: start a host first.");
+        var world = World.Require();
         var grab = world.Device.ScreenGrab;
         var asked = world.Clock.FrameCount;
         grab.Request();

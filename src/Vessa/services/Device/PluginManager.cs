@@ -71,7 +71,7 @@ public static class PluginManager
         return assembly.GetName().Version?.ToString(3) ?? "";
     }
 
-    private static DeviceServices Device => (World.Current ?? throw new InvalidOperationException("No world is running: start a host first.")).Device;
+    private static DeviceServices Device => World.Require().Device;
 
     /// <summary>"1.2.3+abc123" → "1.2.3"; a version without metadata stays as it is.</summary>
     internal static string WithoutBuildMetadata(string version)

@@ -7,7 +7,7 @@ public sealed class ReviewManager : SingletonClass<ReviewManager>
 {
     public void ShowRequestReview()
     {
-        var world = World.Current ?? throw new InvalidOperationException("No world is running: start a host first.");
+        var world = World.Require();
         world.Device.UrlOpener.Open(Define.ANDROID_STORE_URL);
     }
 }

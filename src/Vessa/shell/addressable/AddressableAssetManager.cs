@@ -18,7 +18,7 @@ public static class AddressableAssetManager
         ArgumentNullException.ThrowIfNull(assetPath);
         return Observable.Create<T, string>(assetPath, static (observer, path) =>
         {
-            var world = World.Current ?? throw new InvalidOperationException("No world is running: start a host first.");
+            var world = World.Require();
             var load = new LoadWorkItem<T>(observer, path, world);
             world.UpdateTicks.Register(load);
             return load;

@@ -38,7 +38,7 @@ public sealed class AddressablesLoader : SingletonClass<AddressablesLoader>
     public async Task<T> LoadAsset<T>(string resourceName, CancellationToken token) where T : class
     {
         ArgumentNullException.ThrowIfNull(resourceName);
-        var catalog = (World.Current ?? throw new InvalidOperationException("No world is running: start a host first.")).Assets;
+        var catalog = World.Require().Assets;
         object recorded;
         T result;
         if (typeof(Component).IsAssignableFrom(typeof(T)))

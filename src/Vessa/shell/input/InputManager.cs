@@ -31,5 +31,5 @@ public static class InputManager
 
     public static bool IsMultiTap => Touches.TouchCount > 1;
 
-    private static InputState Touches => (World.Current ?? throw new InvalidOperationException("No world is running: start a host first.")).Input;
+    private static InputState Touches => World.Require().Input;
 }

@@ -20,7 +20,7 @@ internal static class TemplateInstance
             return instance!;
         }
 
-        var world = World.Current ?? throw new InvalidOperationException("No world is running: start a host first.");
+        var world = World.Require();
         if (registerBuiltIn is not null && !world.Templates.Contains(templateName))
         {
             registerBuiltIn(world);

@@ -81,7 +81,7 @@ public sealed class AdStandInSdk : IAdMediationSdk
     /// <summary>The stand-in for the running world, set up by its "AdNetwork.Config" asset.</summary>
     public static AdStandInSdk ForCurrentWorld()
     {
-        var world = World.Current ?? throw new InvalidOperationException("No world is running: start a host first.");
+        var world = World.Require();
         return new AdStandInSdk(world, AdNetworkConfig.Current.StandIn);
     }
 
