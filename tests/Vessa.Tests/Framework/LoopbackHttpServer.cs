@@ -29,7 +29,11 @@ public sealed class LoopbackHttpServer : IDisposable
         public string BodyText => Encoding.UTF8.GetString(Body);
     }
 
-    public sealed record Answer(int Status, byte[] Body, string ContentType = "application/json", TimeSpan Delay = default)
+    /// <summary>
+    /// One answer. With <paramref name="CutAfter"/> set, the head carries no length and the connection closes after
+    /// that many bytes of the body, as a download cut short looks to the client: whole, but shorter.
+    /// </summary>
+    public sealed record Answer(int Status, byte[] Body, string ContentType = "application/json", TimeSpan Delay = default, int? CutAfter = null)
     {
         public static Answer Text(int status, string body) => new(status, Encoding.UTF8.GetBytes(body));
     }
@@ -112,9 +116,10 @@ public sealed class LoopbackHttpServer : IDisposable
                     await Task.Delay(answer.Delay, stop.Token);
                 }
 
-                var head = $"HTTP/1.1 {answer.Status} {(HttpStatusCode)answer.Status}\r\nContent-Type: {answer.ContentType}\r\nContent-Length: {answer.Body.Length}\r\nConnection: close\r\n\r\n";
+                var length = answer.CutAfter is null ? $"Content-Length: {answer.Body.Length}\r\n" : "";
+                var head = $"HTTP/1.1 {answer.Status} {(HttpStatusCode)answer.Status}\r\nContent-Type: {answer.ContentType}\r\n{length}Connection: close\r\n\r\n";
                 await stream.WriteAsync(Encoding.ASCII.GetBytes(head), stop.Token);
-                await stream.WriteAsync(answer.Body, stop.Token);
+                await stream.WriteAsync(answer.Body.AsMemory(0, Math.Min(answer.CutAfter ?? answer.Body.Length, answer.Body.Length)), stop.Token);
             }
             catch (Exception) when (stop.IsCancellationRequested)
             {

@@ -12,12 +12,15 @@ namespace KQ;
 /// <remarks>
 /// A cached file lives at <c>TextureCache/{fileName}</c> in the data folder, its version in the preferences store under
 /// <c>TextureCache/{fileName}</c>; the folder and the key prefix keep callers' names apart from the game's own files and
-/// entries. A name that would leave the folder is refused. An answer with an HTTP error status, or bytes that are no
-/// PNG of an acceptable size, reach the error callback and leave the cache as it was.
+/// entries. A name that would leave the folder is refused. An answer with an HTTP error status, or bytes that do not
+/// decode in full as a PNG of an acceptable size (a download cut short among them), reach the error callback and
+/// leave the cache and its version as they were.
 /// </remarks>
 public sealed class TextureLoader : SingletonClass<TextureLoader>
 {
     public const string CacheFolderName = "TextureCache";
+
+    private const string IncomingFolderName = CacheFolderName + ".incoming";
 
     /// <summary>The URLs whose downloads are running, one entry per download.</summary>
     internal static IReadOnlyList<string> LoadingList => State.LoadingList;
@@ -40,10 +43,10 @@ public sealed class TextureLoader : SingletonClass<TextureLoader>
             return;
         }
 
-        Download(filePath, errorEvent, bytes =>
+        Download(filePath, errorEvent, (bytes, texture) =>
         {
             Store(localPath, versionKey, hash, bytes);
-            completeEvent?.Invoke(GetTexture(bytes));
+            completeEvent?.Invoke(texture);
         });
     }
 
@@ -52,7 +55,7 @@ public sealed class TextureLoader : SingletonClass<TextureLoader>
 
     /// <summary>A texture downloaded from <paramref name="filePath"/>; nothing is cached.</summary>
     public static void LoadTexture(string filePath, Action<Texture>? completeEvent = null, Action<string>? errorEvent = null)
-        => Download(filePath, errorEvent, bytes => completeEvent?.Invoke(GetTexture(bytes)));
+        => Download(filePath, errorEvent, (_, texture) => completeEvent?.Invoke(texture));
 
     public static void LoadSprite(string filePath, Action<Sprite>? completeEvent = null, Action<string>? errorEvent = null)
         => LoadTexture(filePath, completeEvent is null ? null : texture => completeEvent(ToSprite(texture)), errorEvent);
@@ -65,7 +68,7 @@ public sealed class TextureLoader : SingletonClass<TextureLoader>
             return;
         }
 
-        Download(filePath, errorEvent, bytes =>
+        Download(filePath, errorEvent, (bytes, _) =>
         {
             Store(localPath, versionKey, hash, bytes);
             completeEvent?.Invoke();
@@ -132,23 +135,36 @@ public sealed class TextureLoader : SingletonClass<TextureLoader>
         }
     }
 
-    /// <summary>Writes a downloaded file over any older copy and records its version.</summary>
+    /// <summary>
+    /// Replaces any older copy with a downloaded file that decoded in full, then records its version. The file is
+    /// written in a folder beside the cache (where no caller's name can meet it) and moved over the copy, so a failed
+    /// write leaves the older copy and its version.
+    /// </summary>
     private static void Store(string localPath, string versionKey, string hash, byte[] bytes)
     {
         Directory.CreateDirectory(Path.GetDirectoryName(localPath)!);
-        if (File.Exists(localPath))
+        var partPath = Path.Combine(Application.PersistentDataPath, IncomingFolderName, Path.GetFileName(localPath));
+        Directory.CreateDirectory(Path.GetDirectoryName(partPath)!);
+        try
         {
-            File.Delete(localPath);
+            File.WriteAllBytes(partPath, bytes);
+            File.Move(partPath, localPath, overwrite: true);
+        }
+        finally
+        {
+            File.Delete(partPath);
         }
 
-        File.WriteAllBytes(localPath, bytes);
         var preferences = Application.Preferences;
         preferences.SetString(versionKey, hash);
         preferences.Save();
     }
 
-    /// <summary>Starts a GET of <paramref name="filePath"/>; at the first frame it is done, hands a PNG answer to <paramref name="complete"/>.</summary>
-    private static void Download(string filePath, Action<string>? errorEvent, Action<byte[]> complete)
+    /// <summary>
+    /// Starts a GET of <paramref name="filePath"/>; at the first frame it is done, hands an answer that decodes in full
+    /// as a PNG file of an acceptable size to <paramref name="complete"/>, with its texture.
+    /// </summary>
+    private static void Download(string filePath, Action<string>? errorEvent, Action<byte[], Texture> complete)
     {
         var world = World.Require();
         if (string.IsNullOrWhiteSpace(filePath))
@@ -177,7 +193,7 @@ public sealed class TextureLoader : SingletonClass<TextureLoader>
             });
     }
 
-    private static void Complete(WebRequest request, string filePath, Action<string>? errorEvent, Action<byte[]> complete)
+    private static void Complete(WebRequest request, string filePath, Action<string>? errorEvent, Action<byte[], Texture> complete)
     {
         if (request.IsNetworkError || request.IsHttpError || request.Data is null)
         {
@@ -185,15 +201,25 @@ public sealed class TextureLoader : SingletonClass<TextureLoader>
             return;
         }
 
+        Texture texture;
         try
         {
-            // An error page or another file must not reach the cache or a texture.
-            PngFile.ReadSize(request.Data);
-            complete(request.Data);
+            // An error page, another file or one cut short must not reach the cache or a texture: decode it whole first.
+            texture = GetTexture(request.Data);
+        }
+        catch (InvalidDataException exception)
+        {
+            errorEvent?.Invoke($"The image {filePath} is refused: {exception.Message}");
+            return;
+        }
+
+        try
+        {
+            complete(request.Data, texture);
         }
         catch (Exception exception)
         {
-            errorEvent?.Invoke(exception is InvalidDataException ? $"The image {filePath} is refused: {exception.Message}" : exception.Message);
+            errorEvent?.Invoke(exception.Message);
         }
     }
 

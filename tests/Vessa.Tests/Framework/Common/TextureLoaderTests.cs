@@ -134,6 +134,55 @@ public sealed class TextureLoaderTests
         Assert.False(TextureLoader.IsLoading);
     }
 
+    /// <summary>A picture of noise, so its image data spans many kilobytes and a cut lands inside it.</summary>
+    private static byte[] NoisePng()
+    {
+        var pixels = new byte[64 * 64 * 4];
+        new Random(7).NextBytes(pixels);
+        return Texture.FromPixels(64, 64, pixels).EncodePng();
+    }
+
+    [Theory]
+    [InlineData(33, false)] // the header and nothing more
+    [InlineData(33, true)]
+    [InlineData(2000, false)] // inside the image data
+    [InlineData(2000, true)]
+    [InlineData(-20, false)] // all but the last bytes of the image data
+    [InlineData(-20, true)]
+    public void ADownloadCutShortAfterAValidHeaderLeavesTheCachedCopyAndItsVersion(int cut, bool preload)
+    {
+        var noise = NoisePng();
+        var cutAfter = cut > 0 ? cut : noise.Length - 12 + cut; // 12: the closing IEND chunk
+        var answers = new Queue<LoopbackHttpServer.Answer>();
+        answers.Enqueue(new LoopbackHttpServer.Answer(200, RedPng, "image/png"));
+        answers.Enqueue(new LoopbackHttpServer.Answer(200, noise, "image/png", CutAfter: cutAfter));
+        using var server = new LoopbackHttpServer(_ => answers.Dequeue());
+        using var host = new HeadlessHost();
+        var url = server.BaseUrl + "/saw.png";
+        var textures = new List<Texture>();
+        var errors = new List<string>();
+        TextureLoader.LoadTextureOnCache(url, "saw.png", "v1", textures.Add, errors.Add);
+        StepUntil(host, () => textures.Count == 1);
+
+        if (preload)
+        {
+            TextureLoader.PreLoadTexture(url, "saw.png", "v2", () => Assert.Fail("A cut picture is no success."), errors.Add);
+        }
+        else
+        {
+            TextureLoader.LoadTextureOnCache(url, "saw.png", "v2", textures.Add, errors.Add);
+        }
+
+        StepUntil(host, () => errors.Count == 1);
+
+        Assert.Contains("is refused", errors[0]);
+        Assert.Single(textures);
+        Assert.Equal(RedPng, File.ReadAllBytes(CachePath(host, "saw.png")));
+        Assert.Equal("v1", StoredVersion(host, "saw.png"));
+        Assert.Equal([CachePath(host, "saw.png")], Directory.GetFiles(Path.GetDirectoryName(CachePath(host, "saw.png"))!));
+        Assert.False(TextureLoader.IsLoading);
+    }
+
     [Theory]
     [InlineData("../preferences.json")]
     [InlineData("..")]
