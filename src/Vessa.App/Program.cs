@@ -1,3 +1,4 @@
+using KQ;
 using Vessa.Platform;
 using Vessa.Platform.Desktop;
 
@@ -14,9 +15,20 @@ public static class Program
             return DesktopExitCode.Success;
         }
 
+        if (commandLine.VersionRequested)
+        {
+            Console.WriteLine(VersionText(DesktopHost.ResourcesFolder));
+            return DesktopExitCode.Success;
+        }
+
         if (commandLine.Options is not { } options)
         {
-            Console.Error.WriteLine($"Vessa: {commandLine.Error}");
+            foreach (var line in commandLine.Error!.Split('\n'))
+            {
+                Console.Error.WriteLine($"{DesktopCommandLine.ProgramName}: {line}");
+            }
+
+            Console.Error.WriteLine();
             Console.Error.WriteLine(DesktopCommandLine.Usage);
             return DesktopExitCode.Usage;
         }
@@ -28,5 +40,12 @@ public static class Program
         }
 
         return new DesktopHost(options).Run(GameStartup.FirstScene, GameStartup.Register);
+    }
+
+    /// <summary>"Vessa 1.2.0 (build 57)": the program's version and the build number of its build configuration.</summary>
+    internal static string VersionText(string resourcesFolder)
+    {
+        var buildNumber = SettingsCheck.BuildNumber(resourcesFolder);
+        return $"Vessa {PluginManager.GetBundleVersion()} (build {(string.IsNullOrEmpty(buildNumber) ? "unknown" : buildNumber)})";
     }
 }

@@ -15,4 +15,11 @@ public static class SettingsCheck
         var resources = new ResourceStore(resourcesFolder) { JsonReader = JsonText.FromJson };
         return GameConfig.Check(resources) ?? BasicConfig.Check(resources) ?? AdNetworkConfig.Check(resources);
     }
+
+    /// <summary>The build number of the build configuration in <paramref name="resourcesFolder"/>; none when it cannot be read.</summary>
+    public static string? BuildNumber(string resourcesFolder)
+    {
+        var resources = new ResourceStore(resourcesFolder) { JsonReader = JsonText.FromJson };
+        return BasicConfig.Check(resources) is null ? resources.ReadJson<BasicConfig>(BasicConfig.ConfigName, out _)?.BuildNumber : null;
+    }
 }

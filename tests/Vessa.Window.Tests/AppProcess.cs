@@ -96,6 +96,9 @@ internal static class AppProcess
         return Path.Combine(folder, AppName + ".dll");
     }
 
+    /// <summary>The folder of the built app, with its resources.</summary>
+    public static string AppFolder() => Path.GetDirectoryName(AppDll())!;
+
     private static string AppDll()
     {
         var ownOutput = new DirectoryInfo(AppContext.BaseDirectory.TrimEnd(Path.DirectorySeparatorChar));

@@ -57,6 +57,17 @@ public sealed class DesktopCommandLineTests : IDisposable
         Assert.Equal(new DesktopOptions { FrameLimit = 10, Stats = true }, DesktopCommandLine.Parse(["--frames", "10", "--stats"]).Options);
     }
 
+    [Fact]
+    public void VersionIsNotAnError()
+    {
+        var parsed = DesktopCommandLine.Parse(["--version"]);
+
+        Assert.True(parsed.VersionRequested);
+        Assert.True(parsed.IsValid);
+        Assert.Null(parsed.Options);
+        Assert.False(DesktopCommandLine.Parse([]).VersionRequested);
+    }
+
     [Theory]
     [InlineData("--help")]
     [InlineData("-h")]
@@ -70,24 +81,24 @@ public sealed class DesktopCommandLineTests : IDisposable
     }
 
     [Theory]
-    [InlineData("--frames", "--frames needs a number")]
+    [InlineData("--frames", "Required argument missing for option: '--frames'")]
     [InlineData("--frames|0", "not \"0\"")]
     [InlineData("--frames|-4", "not \"-4\"")]
     [InlineData("--frames|ten", "not \"ten\"")]
     [InlineData("--frames|2.5", "not \"2.5\"")]
     [InlineData("--frames|99999999999", "not \"99999999999\"")]
-    [InlineData("--frames|3|--frames|4", "more than once")]
-    [InlineData("--screenshot", "needs the path")]
-    [InlineData("--screenshot|--frames|3", "needs the path")]
+    [InlineData("--frames|3|--frames|4", "Option '--frames' expects a single argument")]
+    [InlineData("--screenshot", "Required argument missing for option: '--screenshot'")]
+    [InlineData("--screenshot|--frames|3", "--screenshot needs a value before --frames")]
     [InlineData("--screenshot| ", "needs the path")]
     [InlineData("--screenshot|{folder}/a.png", "needs --frames")]
     [InlineData("--frames|3|--screenshot|{folder}/missing/a.png", "folder that does not exist")]
     [InlineData("--frames|3|--screenshot|{folder}", "is a folder")]
-    [InlineData("--frames|3|--screenshot|{folder}/a.png|--screenshot|{folder}/b.png", "more than once")]
+    [InlineData("--frames|3|--screenshot|{folder}/a.png|--screenshot|{folder}/b.png", "Option '--screenshot' expects a single argument")]
     [InlineData("--stats|--stats", "--stats is given more than once")]
-    [InlineData("--fullscreen", "Unknown argument \"--fullscreen\"")]
-    [InlineData("--frames|3|extra", "Unknown argument \"extra\"")]
-    [InlineData("--frames|3|\u001b]0;owned\u0007", "Unknown argument \"\\u001B]0;owned\\u0007\"")]
+    [InlineData("--fullscreen", "Unknown option \"--fullscreen\"")]
+    [InlineData("--frames|3|extra", "Unexpected argument \"extra\"")]
+    [InlineData("--frames|3|\u001b]0;owned\u0007", "Unexpected argument \"\\u001B]0;owned\\u0007\"")]
     public void BadCommandLinesAreRejectedWithTheReason(string joined, string expected)
     {
         var args = joined.Replace("{folder}", folder).Split('|');

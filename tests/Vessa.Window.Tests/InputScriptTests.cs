@@ -164,8 +164,8 @@ public sealed class InputScriptTests : IDisposable
         Assert.Equal($"{bad}:2: the pointer is already pressed (line 1); release it first.", badScript.Error);
         Assert.Contains("cannot be read", missing.Error);
         Assert.Contains("cannot be combined", withFrames.Error);
-        Assert.Contains("more than once", twice.Error);
-        Assert.Contains("needs the path of the script file", noPath.Error);
+        Assert.Contains("Option '--script' expects a single argument", twice.Error);
+        Assert.Contains("Required argument missing for option: '--script'", noPath.Error);
     }
 
     [Fact]

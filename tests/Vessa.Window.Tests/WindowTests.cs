@@ -69,12 +69,40 @@ public sealed class WindowTests : IDisposable
     [Fact]
     public void BadCommandLineExitsWithUsageAndOpensNoWindow()
     {
-        var run = RunApp(display: null, "--frames", "ten");
+        var badValue = RunApp(display: null, "--frames", "ten");
+        var unknown = RunApp(display: null, "--frames", "3", "--fullscreen");
 
-        Assert.Equal(2, run.ExitCode);
-        Assert.Contains("--frames needs a whole number of 1 or more, not \"ten\"", run.Errors);
-        Assert.Contains("Usage: Vessa.App", run.Errors);
+        Assert.Equal((2, 2), (badValue.ExitCode, unknown.ExitCode));
+        Assert.Contains("Vessa.App: --frames needs a whole number of 1 or more, not \"ten\"", badValue.Errors);
+        Assert.Contains("Vessa.App: Unknown option \"--fullscreen\".", unknown.Errors);
+        foreach (var option in AppOptions)
+        {
+            Assert.Contains(option, unknown.Errors);
+        }
+
+        Assert.DoesNotContain("DISPLAY", unknown.Errors);
     }
+
+    [Fact]
+    public void HelpListsTheOptionsAndVersionNamesTheBuild()
+    {
+        var help = RunApp(display: null, "--help");
+        var version = RunApp(display: null, "--version");
+
+        Assert.Equal((0, 0), (help.ExitCode, version.ExitCode));
+        foreach (var option in AppOptions)
+        {
+            Assert.Contains(option, help.Output);
+        }
+
+        // The version of the program and the build number of its build configuration (KQ.Basic.Config.json).
+        var build = System.Text.Json.JsonDocument.Parse(File.ReadAllText(Path.Combine(AppProcess.AppFolder(), "resources", "KQ.Basic.Config.json")))
+            .RootElement.GetProperty("buildNumber").GetString();
+        var expected = $"Vessa {KQ.PluginManager.VersionNameOf(typeof(Vessa.App.Program).Assembly)} (build {build})";
+        Assert.Equal(expected, version.Output.Trim());
+    }
+
+    private static readonly string[] AppOptions = ["--frames <N>", "--script <FILE>", "--screenshot <PATH>", "--stats", "--help", "--version"];
 
     [Fact]
     public void WithoutADisplayTheAppSaysSoAndFailsInsteadOfCrashing()

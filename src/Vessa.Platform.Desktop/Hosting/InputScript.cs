@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Numerics;
+using Vessa.CommandLine;
 
 namespace Vessa.Platform.Desktop;
 

@@ -1,13 +1,13 @@
 using System.Globalization;
 using System.Text;
 
-namespace Vessa.Platform.Desktop;
+namespace Vessa.CommandLine;
 
 /// <summary>
 /// Quotes text that came from outside (a script line, a path) in an error message: control characters are written
 /// as escapes, so a line cannot move the cursor, recolour the terminal or fake further lines, and long text is cut.
 /// </summary>
-internal static class QuotedText
+public static class QuotedText
 {
     /// <summary>The most characters of the text an error quotes.</summary>
     public const int MaxLength = 80;
@@ -42,6 +42,27 @@ internal static class QuotedText
                 _ when char.IsControl(c) || IsInvisibleFormat(c) => "\\u" + ((int)c).ToString("X4", CultureInfo.InvariantCulture),
                 _ => c.ToString(),
             });
+        }
+
+        return escaped.ToString();
+    }
+
+    /// <summary>
+    /// The text with only what could move the cursor or recolour the terminal escaped: for a message that keeps its own
+    /// quotes but may hold outside text.
+    /// </summary>
+    public static string Printable(string text)
+    {
+        ArgumentNullException.ThrowIfNull(text);
+        if (!text.Any(static c => char.IsControl(c) || IsInvisibleFormat(c)))
+        {
+            return text;
+        }
+
+        var escaped = new StringBuilder(text.Length + 8);
+        foreach (var c in text)
+        {
+            escaped.Append(char.IsControl(c) || IsInvisibleFormat(c) ? Escape(c.ToString()) : c.ToString());
         }
 
         return escaped.ToString();
