@@ -7,22 +7,27 @@ using Vessa.Platform;
 namespace Vessa.Benchmarks;
 
 /// <summary>
-/// Loading a custom manifest of 100,000 archives (names of about 24 characters, a few dependencies each), file-name
-/// hashes included, against a baseline that only gunzips the same file and reads its columns with a buffered reader.
+/// Loading a custom manifest of 100,000 and 1,000,000 archives (names of about 24 characters, a few dependencies
+/// each). Two references in the same run: the floor only unpacks the same file into a buffer made beforehand, and the
+/// same-work baseline does everything the loader must (names, file-name hashes, hex parsing of the version hashes,
+/// the info records, dependency names, the ordered map) in plain straightforward code over the unpacked bytes.
 /// </summary>
 [MemoryDiagnoser]
 public class ManifestLoadBenchmarks
 {
-    private const int EntryCount = 100_000;
     private byte[] file = [];
+    private byte[] unpacked = [];
+
+    [Params(100_000, 1_000_000)]
+    public int Entries { get; set; }
 
     [GlobalSetup]
     public void Setup()
     {
         var random = new Random(1234);
         var manifest = new CustomAssetBundleManifest();
-        var names = new string[EntryCount];
-        for (var i = 0; i < EntryCount; i++)
+        var names = new string[Entries];
+        for (var i = 0; i < Entries; i++)
         {
             names[i] = $"chars/field/item_{i:D7}";
             var dependencies = new string[i == 0 ? 0 : random.Next(0, 4)];
@@ -35,51 +40,83 @@ public class ManifestLoadBenchmarks
         }
 
         file = manifest.ToBytes();
+        using var gzip = new GZipStream(new MemoryStream(file, writable: false), CompressionMode.Decompress);
+        var content = new MemoryStream();
+        gzip.CopyTo(content);
+        unpacked = new byte[content.Length];
     }
 
+    /// <summary>Only the decompression every reader of the file pays for: into a buffer that exists already.</summary>
     [Benchmark(Baseline = true)]
-    public long GunzipAndReadColumns()
+    public int Gunzip()
     {
         using var gzip = new GZipStream(new MemoryStream(file, writable: false), CompressionMode.Decompress);
-        using var reader = new BinaryReader(new BufferedStream(gzip, 1 << 16), Encoding.UTF8);
+        var length = 0;
+        int read;
+        while ((read = gzip.Read(unpacked, length, unpacked.Length - length)) > 0)
+        {
+            length += read;
+        }
+
+        return length;
+    }
+
+    /// <summary>The loader's work written the obvious way: unpack to memory, a binary reader, the public helpers.</summary>
+    [Benchmark]
+    public int SameWorkPlain()
+    {
+        var content = new MemoryStream();
+        using (var gzip = new GZipStream(new MemoryStream(file, writable: false), CompressionMode.Decompress))
+        {
+            gzip.CopyTo(content);
+        }
+
+        content.Position = 0;
+        using var reader = new BinaryReader(content, Encoding.UTF8);
         var count = reader.ReadInt32();
         var names = new string[count];
-        var dependencyCounts = new int[count];
-        long checksum = 0;
+        var infos = new CustomAssetBundleManifest.Info[count];
         for (var i = 0; i < count; i++)
         {
             names[i] = reader.ReadString();
+            infos[i] = new CustomAssetBundleManifest.Info { FileNameHash = Hash128.Compute("_{" + names[i] + "}_") };
         }
 
-        for (var i = 0; i < count; i++)
+        foreach (var info in infos)
         {
-            dependencyCounts[i] = reader.ReadInt32();
+            info.Dependencies = new string[reader.ReadInt32()];
         }
 
-        for (var i = 0; i < count; i++)
+        foreach (var info in infos)
         {
-            for (var d = 0; d < dependencyCounts[i]; d++)
+            for (var d = 0; d < info.Dependencies.Length; d++)
             {
-                checksum += reader.ReadInt32();
+                info.Dependencies[d] = names[reader.ReadInt32()];
             }
         }
 
-        for (var i = 0; i < count; i++)
+        foreach (var info in infos)
         {
-            checksum += reader.ReadString().Length;
+            info.Hash = Hash128.Parse(reader.ReadString());
         }
 
-        for (var i = 0; i < count; i++)
+        foreach (var info in infos)
         {
-            checksum += reader.ReadInt64();
+            info.FileSize = reader.ReadInt64();
         }
 
-        for (var i = 0; i < count; i++)
+        foreach (var info in infos)
         {
-            checksum += reader.ReadByte();
+            info.ByPlatform = reader.ReadBoolean();
         }
 
-        return checksum + names.Length;
+        var map = new OrderedDictionary<string, CustomAssetBundleManifest.Info>(count, StringComparer.Ordinal);
+        for (var i = 0; i < count; i++)
+        {
+            map.Add(names[i], infos[i]);
+        }
+
+        return map.Count;
     }
 
     [Benchmark]
@@ -88,7 +125,7 @@ public class ManifestLoadBenchmarks
 
 /// <summary>
 /// The full dependency list of the root of a graph where every archive is reached (a chain with extra edges to later
-/// archives), at 1,000 and 10,000 archives: the time should grow with the size, not faster. The baseline walks the
+/// archives), at 1,000, 10,000 and 100,000 archives: the time per archive should stay flat. The baseline walks the
 /// same graph as integer arrays.
 /// </summary>
 [MemoryDiagnoser]
@@ -97,7 +134,7 @@ public class DependencyWalkBenchmarks
     private CustomAssetBundleManifest manifest = new();
     private int[][] edges = [];
 
-    [Params(1_000, 10_000)]
+    [Params(1_000, 10_000, 100_000)]
     public int Archives { get; set; }
 
     [GlobalSetup]

@@ -23,6 +23,7 @@ public sealed class CustomAssetBundleManifest
     private const int MaxContentBytes = 1 << 30;
 
     private readonly OrderedDictionary<string, Info> InfoDic = new(StringComparer.Ordinal);
+    private DependencyWalk? walkScratch;
 
     public CustomAssetBundleManifest()
     {
@@ -66,6 +67,9 @@ public sealed class CustomAssetBundleManifest
         public long FileSize { get; set; }
 
         public bool ByPlatform { get; set; }
+
+        /// <summary>The entry's position in its manifest, so a walk can mark it without a map of its own.</summary>
+        internal int Position { get; set; }
     }
 
     public int Count => InfoDic.Count;
@@ -82,54 +86,22 @@ public sealed class CustomAssetBundleManifest
     {
         ArgumentNullException.ThrowIfNull(bundleName);
         var root = GetInfo(bundleName);
-        if (root is null || root.Dependencies.Length == 0)
+        if (root is null || root.Dependencies is not { Length: > 0 })
         {
             return [];
         }
 
-        // One map of every name met: being visited (on the path), stored, or not an entry (never followed).
-        var result = new List<string>();
-        var met = new Dictionary<string, WalkMark>(StringComparer.Ordinal) { [bundleName] = WalkMark.Visiting };
-        var stack = new Stack<(string Name, string[] Dependencies, int Next)>();
-        stack.Push((bundleName, root.Dependencies, 0));
-        while (stack.Count > 0)
+        // The walk's marks and stack are kept between calls, so a call allocates only its result. Taken out while in
+        // use: a second caller at the same moment gets scratch of its own instead of sharing it.
+        var walk = Interlocked.Exchange(ref walkScratch, null) ?? new DependencyWalk();
+        try
         {
-            var (name, dependencies, next) = stack.Pop();
-            if (next < dependencies.Length)
-            {
-                stack.Push((name, dependencies, next + 1));
-                var dependency = dependencies[next];
-                if (dependency is null)
-                {
-                    continue;
-                }
-
-                ref var mark = ref CollectionsMarshal.GetValueRefOrAddDefault(met, dependency, out var seen);
-                if (seen)
-                {
-                    continue;
-                }
-
-                var info = GetInfo(dependency);
-                if (info is null)
-                {
-                    mark = WalkMark.NotListed;
-                    continue;
-                }
-
-                mark = WalkMark.Visiting;
-                stack.Push((dependency, info.Dependencies ?? [], 0));
-                continue;
-            }
-
-            if (stack.Count > 0)
-            {
-                met[name] = WalkMark.Stored;
-                result.Add(name);
-            }
+            return walk.Run(root, bundleName, InfoDic);
         }
-
-        return result.ToArray();
+        finally
+        {
+            walkScratch = walk;
+        }
     }
 
     public Hash128 GetAssetBundleHash(string bundleName) => GetInfo(bundleName)?.Hash ?? Hash128.Zero;
@@ -158,7 +130,7 @@ public sealed class CustomAssetBundleManifest
             throw new ArgumentException($"The manifest already lists an archive named \"{bundleName}\".", nameof(bundleName));
         }
 
-        InfoDic.Add(bundleName, new Info(dependencies ?? [], hash, fileSize, byPlatform));
+        InfoDic.Add(bundleName, new Info(dependencies ?? [], hash, fileSize, byPlatform) { Position = InfoDic.Count });
     }
 
     /// <summary>
@@ -267,13 +239,6 @@ public sealed class CustomAssetBundleManifest
         return Hash128.Compute(text);
     }
 
-    private enum WalkMark : byte
-    {
-        Visiting,
-        Stored,
-        NotListed,
-    }
-
     private Info? GetInfo(string bundleName)
     {
         ArgumentNullException.ThrowIfNull(bundleName);
@@ -358,7 +323,7 @@ public sealed class CustomAssetBundleManifest
         {
             var utf8 = reader.ReadTextBytes("a name");
             names.Add(Encoding.UTF8.GetString(utf8));
-            infos.Add(new Info { FileNameHash = FileNameHashOf(utf8) });
+            infos.Add(new Info { FileNameHash = FileNameHashOf(utf8), Position = i });
         }
 
         if (KQDebug.IsActiveLog && timer is { } elapsed)

@@ -79,6 +79,11 @@ public sealed class CustomAssetBundleManifestTests
         { "a:b;b:c;c:a,d;d:", ["a"], ["d", "c", "b"] },
         { "a:a,b;b:", ["a"], ["b"] },
         { "a:B;b:", ["A"], ["B"] },
+        { "a:B,b;b:", ["a"], ["B"] },
+        // a cycle back to the asked name in another spelling ends there, whatever the spelling asked
+        { "p:q;q:P", ["p"], ["q"] },
+        { "p:q;q:P", ["P"], ["q"] },
+        { "p:q;q:r;r:Q,p", ["p"], ["r", "q"] },
     };
 
     [Theory]
@@ -88,6 +93,18 @@ public sealed class CustomAssetBundleManifestTests
         var manifest = Graph(graph);
 
         Assert.Equal(expected, manifest.GetAllDependencies(asked[0]));
+    }
+
+    [Fact]
+    public void RepeatedWalksOfOneManifestDoNotLeakMarksIntoEachOther()
+    {
+        var manifest = Graph("a:b,c;b:d;c:d;d:;e:d");
+
+        Assert.Equal(["d", "b", "c"], manifest.GetAllDependencies("a"));
+        Assert.Equal(["d"], manifest.GetAllDependencies("e"));
+        Assert.Equal(["d", "b", "c"], manifest.GetAllDependencies("A"));
+        manifest.Add("f", ["e", "a"], HashA, 1, false);
+        Assert.Equal(["d", "e", "b", "c", "a"], manifest.GetAllDependencies("f"));
     }
 
     [Fact]
