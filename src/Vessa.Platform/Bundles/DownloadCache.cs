@@ -25,6 +25,24 @@ public sealed class DownloadCache
     public bool IsCached(string url, Hash128 version)
         => version.IsValid && !string.IsNullOrEmpty(url) && File.Exists(FileOf(url, version));
 
+    /// <summary>The size of the cached file of a URL in a version, or none when it is not cached.</summary>
+    public long? SizeOf(string url, Hash128 version)
+    {
+        if (!IsCached(url, version))
+        {
+            return null;
+        }
+
+        try
+        {
+            return new FileInfo(FileOf(url, version)).Length;
+        }
+        catch (Exception exception) when (exception is IOException or UnauthorizedAccessException)
+        {
+            return null;
+        }
+    }
+
     /// <summary>The cached bytes of a URL in a version, or none.</summary>
     public byte[]? Read(string url, Hash128 version)
     {

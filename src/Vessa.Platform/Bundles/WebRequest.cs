@@ -10,14 +10,22 @@ namespace Vessa.Platform;
 /// is read from the cache with no HTTP request, and a fresh download is stored there.
 /// </summary>
 /// <remarks>
-/// Local files (the read-only data folder) and archives found in the download cache are read on the main thread
-/// after the frame's updates, so such a request is done by the next frame; only HTTP runs on a worker thread.
+/// Small local files (the read-only data folder) and small archives found in the download cache are read on the main
+/// thread after the frame's updates, so such a request is done by the next frame; HTTP, and local files larger than
+/// <see cref="MainThreadReadBytes"/>, run on a worker thread. A versioned archive is used and cached only when its
+/// bytes hash to its version, whether downloaded or found in the cache; a cached copy that does not is downloaded again.
 /// Disposing cancels a request still running; its outcome is then dropped.
 /// </remarks>
 public sealed class WebRequest : IDisposable
 {
     /// <summary>The largest answer accepted; a larger one ends as a network error.</summary>
     public const long MaxBytes = 512L * 1024 * 1024;
+
+    /// <summary>
+    /// Local files (and cached archives) up to this size are read in the frame, so such a request is done by the next
+    /// frame; larger ones are read, and checked, on a worker thread.
+    /// </summary>
+    public const long MainThreadReadBytes = 1024 * 1024;
 
     private const int UnknownLengthScale = 64 * 1024;
 
@@ -41,13 +49,18 @@ public sealed class WebRequest : IDisposable
         this.version = version;
         requests.Add(this);
         mainThread = world.MainThread;
-        if (!IsHttp(url) || (isArchive && requests.Cache.IsCached(url, version)))
+        var localSize = !IsHttp(url) ? LocalSizeOf(url) : isArchive ? requests.Cache.SizeOf(url, version) : null;
+        if (localSize is null)
         {
-            mainThread.Post(static state => ((WebRequest)state!).RunLocal(), this);
+            StartDownload();
+        }
+        else if (localSize > MainThreadReadBytes)
+        {
+            _ = Task.Run(() => Deliver(ReadLocal()));
         }
         else
         {
-            StartDownload();
+            mainThread.Post(static state => ((WebRequest)state!).ReadLocalNow(), this);
         }
     }
 
@@ -127,41 +140,54 @@ public sealed class WebRequest : IDisposable
         IsDone = true;
     }
 
-    private void StartDownload()
-    {
-        _ = Task.Run(async () =>
-        {
-            var outcome = await RunAsync(cancel.Token).ConfigureAwait(false);
-            hasOutcome = true;
-            mainThread.Post(static state => ((Outcome)state!).Request.Finish((Outcome)state!), outcome);
-        });
-    }
+    private void StartDownload() => _ = Task.Run(async () => Deliver(await RunAsync(cancel.Token).ConfigureAwait(false)));
 
-    private void RunLocal()
+    // From a worker thread: the outcome is handed to the main thread before it is announced, so whoever waits for
+    // HasOutcome finds it queued for the next frame.
+    private void Deliver(Outcome? outcome)
     {
-        if (disposed)
+        if (outcome is null)
         {
             return;
         }
 
+        mainThread.Post(static state => ((Outcome)state!).Request.Finish((Outcome)state!), outcome);
+        hasOutcome = true;
+    }
+
+    private void ReadLocalNow()
+    {
+        if (disposed || ReadLocal() is not { } outcome)
+        {
+            return;
+        }
+
+        hasOutcome = true;
+        Finish(outcome);
+    }
+
+    // A local file, or an archive from the download cache; none when a cached copy fails its check and is being
+    // downloaded again instead.
+    private Outcome? ReadLocal()
+    {
         var outcome = new Outcome(this);
         if (IsHttp(Url))
         {
             var cached = requests.Cache.Read(Url, version);
-            if (cached is not null && AssetArchive.TryOpen(cached, NameOf(Url), out _) is { } fromCache)
+            if (cached is not null && Hash128.Compute(cached) == version
+                && AssetArchive.TryOpen(cached, NameOf(Url), out _) is { } fromCache)
             {
                 outcome.Archive = fromCache;
                 outcome.IsFromCache = true;
                 Interlocked.Exchange(ref receivedBytes, cached.Length);
-                hasOutcome = true;
-                Finish(outcome);
-                return;
+                return outcome;
             }
 
-            // A damaged cache file is forgotten and downloaded again.
+            // A cached copy that is damaged, or is not the version it is filed under, is forgotten and downloaded again.
+            EngineLog.Warning($"The cached copy of {Url} is not its version {version}; it is downloaded again.");
             requests.Cache.Remove(Url, version);
             StartDownload();
-            return;
+            return null;
         }
 
         try
@@ -183,8 +209,7 @@ public sealed class WebRequest : IDisposable
             outcome.Error = exception.Message;
         }
 
-        hasOutcome = true;
-        Finish(outcome);
+        return outcome;
     }
 
     private void Complete(Outcome outcome, byte[] data)
@@ -195,9 +220,18 @@ public sealed class WebRequest : IDisposable
             return;
         }
 
+        // A versioned download is the archive its version names only when its bytes hash to that version; anything
+        // else (another build's archive, a damaged one) is neither opened nor kept.
+        var checkedVersion = version.IsValid && IsHttp(Url);
+        if (checkedVersion && Hash128.Compute(data) is var actual && actual != version)
+        {
+            outcome.ArchiveError = $"the archive's bytes hash to {actual}, not to its version {version}";
+            return;
+        }
+
         outcome.Archive = AssetArchive.TryOpen(data, NameOf(Url), out var archiveError);
         outcome.ArchiveError = archiveError;
-        if (outcome.Archive is not null && version.IsValid && IsHttp(Url))
+        if (outcome.Archive is not null && checkedVersion)
         {
             try
             {
@@ -286,6 +320,20 @@ public sealed class WebRequest : IDisposable
 
     private static bool IsHttp(string url)
         => url.StartsWith("http://", StringComparison.OrdinalIgnoreCase) || url.StartsWith("https://", StringComparison.OrdinalIgnoreCase);
+
+    // The size of a local file, or none when it cannot be told (the read then reports why).
+    private static long? LocalSizeOf(string url)
+    {
+        try
+        {
+            return new FileInfo(LocalPathOf(url)) is { Exists: true } file ? file.Length : 0;
+        }
+        catch (Exception exception) when (exception is IOException or UnauthorizedAccessException or NotSupportedException
+                                              or UriFormatException or ArgumentException)
+        {
+            return 0;
+        }
+    }
 
     private static string LocalPathOf(string url)
     {

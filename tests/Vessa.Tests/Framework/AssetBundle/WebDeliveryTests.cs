@@ -66,6 +66,61 @@ public sealed class WebDeliveryTests
     }
 
     [Fact]
+    public void AnotherValidArchiveServedUnderTheManifestIsRefusedAsNullAndNotCached()
+    {
+        using var tree = Chain();
+        using var server = new TreeServer(tree.Output);
+        var swapped = tree.ArchiveBytes("b");
+        server.Answer(Base + "c", async context => await context.Response.Body.WriteAsync(swapped));
+        using var host = tree.Host(LoadType.Network, server.Address);
+        Initialize(host);
+        var cache = WebRequests.Of(host.World).Cache;
+        var url = server.Address.TrimEnd('/') + Base + "c";
+        var version = tree.Manifest().GetAssetBundleHash("c");
+        var failures = new List<(ErrorType Type, bool Cached)>();
+        string? text = null;
+        RetryHandlingDelegate handler = (e, retry, _, _) =>
+        {
+            failures.Add((e.ErrorType, cache.IsCached(url, version)));
+            server.Serve(Base + "c");
+            retry();
+        };
+
+        AssetLoader.LoadAsObservable<string>("c", "c", retryHandlingEvent: handler).Subscribe(t => text = t);
+        StepUntil(host, () => text is not null);
+
+        Assert.Equal([(ErrorType.Null, false)], failures);
+        Assert.Equal("C", text);
+        Assert.Equal(2, server.Requests(Base + "c"));
+        Assert.True(cache.IsCached(url, version));
+        DeliveryLog.Has($"Null: {url}: the archive's bytes hash to {Hash128.Compute(swapped)}, not to its version {version}");
+    }
+
+    [Fact]
+    public void ACachedArchiveWithOneByteChangedIsNotUsedButDownloadedAgain()
+    {
+        using var tree = new AssetTree().Archive("c", [], ("c.txt", string.Concat(Enumerable.Repeat("the original text ", 50)))).Build();
+        using var server = new TreeServer(tree.Output);
+        using (var host = tree.Host(LoadType.Network, server.Address))
+        {
+            Assert.StartsWith("the original", LoadText(host, "c", "c"));
+        }
+
+        // One byte inside the entry's data: the zip directory at the end stays as it was.
+        var cached = Assert.Single(Directory.GetFiles(Path.Combine(tree.Root, "data"), "*.archive", SearchOption.AllDirectories));
+        var bytes = File.ReadAllBytes(cached);
+        bytes[40] ^= 0x20;
+        File.WriteAllBytes(cached, bytes);
+
+        using (var host = tree.Host(LoadType.Network, server.Address))
+        {
+            Assert.StartsWith("the original", LoadText(host, "c", "c"));
+            Assert.Equal(2, server.Requests(Base + "c"));
+            Assert.Equal(tree.ArchiveBytes("c"), File.ReadAllBytes(cached));
+        }
+    }
+
+    [Fact]
     public void ADownloadThatStallsTimesOutAfterTheTimeOutOfGameTime()
     {
         using var tree = Chain();
