@@ -71,6 +71,8 @@ public sealed class AssetArchiveTests
     [InlineData("C:/windows/win.ini")]
     [InlineData("a\\..\\..\\escape.txt")]
     [InlineData("\\\\server\\share.txt")]
+    [InlineData("field/tree\0.json")]
+    [InlineData("\0")]
     public void AnEntryWhoseNameLeavesTheArchiveRefusesTheWholeArchive(string name)
     {
         var error = Assert.Throws<InvalidDataException>(() => AssetArchive.Open(Zip(("ok.txt", Text("x")), (name, Text("y"))), "evil"));

@@ -49,6 +49,28 @@ public sealed class CachedAssetBundleDataTests
     }
 
     [Fact]
+    public void AForcedReleaseDoesNotForceADependencyThatAnotherLoadedArchiveStillNeeds()
+    {
+        var shared = Entry("shared");
+        var sharedArchive = Archive("shared");
+        shared.LoadCompleted(sharedArchive);
+        var other = Entry("other", shared);
+        other.LoadCompleted(Archive("other"));
+        shared.Register(static _ => { }, null);
+        var a = Entry("a", shared);
+        a.Register(static _ => { }, null);
+        a.LoadCompleted(Archive("a"));
+
+        Assert.Equal([a], a.Release(true, true));
+
+        Assert.True(sharedArchive.IsLoaded);
+        Assert.Equal(1, shared.ReferenceCount);
+        Assert.True(other.IsLoadCompleted);
+        Assert.Equal([shared, other], other.Release(true, false));
+        Assert.False(sharedArchive.IsLoaded);
+    }
+
+    [Fact]
     public void RegisteringOnALoadedEntryCallsBackAtOnceAndCallbacksRunOnceInOrder()
     {
         var calls = new List<string>();
