@@ -108,7 +108,7 @@ public static partial class AssetTool
             {
                 var file = Path.Combine(staging, archive.Name.Replace('/', Path.DirectorySeparatorChar) + options.Extension);
                 Directory.CreateDirectory(Path.GetDirectoryName(file)!);
-                var count = Pack(archive.Folder, file);
+                var count = Pack(archive.Files, file);
                 var bytes = File.ReadAllBytes(file);
                 var hash = Hash128.Compute(bytes);
                 manifest.Add(archive.Name, archive.Dependencies, hash, bytes.LongLength, archive.ByPlatform);
@@ -164,12 +164,8 @@ public static partial class AssetTool
         }
     }
 
-    private static int Pack(string folder, string file)
+    private static int Pack(List<PackedFile> files, string file)
     {
-        var files = Directory.EnumerateFiles(folder, "*", SearchOption.AllDirectories)
-            .Select(path => (Path: path, Entry: Path.GetRelativePath(folder, path).Replace('\\', '/')))
-            .OrderBy(static f => f.Entry, StringComparer.Ordinal)
-            .ToList();
         using var stream = new FileStream(file, FileMode.CreateNew, FileAccess.Write);
         using var zip = new ZipArchive(stream, ZipArchiveMode.Create);
         foreach (var (path, entryName) in files)
@@ -217,8 +213,8 @@ public static partial class AssetTool
                 throw new ToolError($"{ArchiveList.FileName}: the folder {folder} of \"{name}\" does not exist.");
             }
 
-            CheckEntryNames(name, folder);
-            var archive = new CheckedArchive(name, folder, (source.Dependencies ?? []).ToArray(), source.ByPlatform);
+            var files = CollectFiles(name, input, folder);
+            var archive = new CheckedArchive(name, files, (source.Dependencies ?? []).ToArray(), source.ByPlatform);
             byName[name] = archive;
             result.Add(archive);
         }
@@ -286,23 +282,74 @@ public static partial class AssetTool
         }
     }
 
-    private static void CheckEntryNames(string archive, string folder)
+    /// <summary>
+    /// The files an archive packs, walked without following any link: a symbolic link (to a file or a folder, inside
+    /// the input or not) is refused, so nothing from elsewhere on the machine ends up in a published archive. So are
+    /// names with control characters and names that differ only in letter case.
+    /// </summary>
+    private static List<PackedFile> CollectFiles(string archive, string input, string folder)
     {
+        RefuseLinkedFolder(archive, input, folder);
+        var files = new List<PackedFile>();
         var seen = new HashSet<string>(StringComparer.OrdinalIgnoreCase);
-        foreach (var path in Directory.EnumerateFiles(folder, "*", SearchOption.AllDirectories))
+        var pending = new Stack<DirectoryInfo>();
+        pending.Push(new DirectoryInfo(folder));
+        while (pending.Count > 0)
         {
-            var entry = Path.GetRelativePath(folder, path).Replace('\\', '/');
-            if (!seen.Add(entry))
+            foreach (var item in pending.Pop().EnumerateFileSystemInfos())
             {
-                throw new ToolError($"\"{archive}\": two files are named \"{entry}\" apart from letter case.");
+                var entry = Path.GetRelativePath(folder, item.FullName).Replace('\\', '/');
+                if (item.LinkTarget is not null || item.Attributes.HasFlag(FileAttributes.ReparsePoint))
+                {
+                    throw new ToolError($"\"{archive}\": \"{entry}\" is a symbolic link; links are not packed, copy the file in instead.");
+                }
+
+                if (item.Name.Any(char.IsControl))
+                {
+                    throw new ToolError($"\"{archive}\": the name \"{Printable(entry)}\" holds a control character.");
+                }
+
+                if (item is DirectoryInfo directory)
+                {
+                    pending.Push(directory);
+                }
+                else if (!seen.Add(entry))
+                {
+                    throw new ToolError($"\"{archive}\": two files are named \"{entry}\" apart from letter case.");
+                }
+                else
+                {
+                    files.Add(new PackedFile(item.FullName, entry));
+                }
+            }
+        }
+
+        files.Sort(static (a, b) => string.CompareOrdinal(a.Entry, b.Entry));
+        return files;
+    }
+
+    // The archive's folder itself, or a folder between it and the input, must not be a link either.
+    private static void RefuseLinkedFolder(string archive, string input, string folder)
+    {
+        for (var path = folder; path.Length > input.Length; path = Path.GetDirectoryName(path)!)
+        {
+            var directory = new DirectoryInfo(path);
+            if (directory.LinkTarget is not null || directory.Attributes.HasFlag(FileAttributes.ReparsePoint))
+            {
+                throw new ToolError($"\"{archive}\": its folder {Path.GetRelativePath(input, path)} is a symbolic link; links are not packed.");
             }
         }
     }
 
+    private static string Printable(string name)
+        => string.Concat(name.Select(static c => char.IsControl(c) ? $"\\u{(int)c:x4}" : c.ToString()));
+
     [GeneratedRegex("^[a-z0-9_.-]+(/[a-z0-9_.-]+)*$")]
     private static partial Regex ArchiveName();
 
-    private sealed record CheckedArchive(string Name, string Folder, string[] Dependencies, bool ByPlatform);
+    private sealed record CheckedArchive(string Name, List<PackedFile> Files, string[] Dependencies, bool ByPlatform);
+
+    private sealed record PackedFile(string Path, string Entry);
 
     private sealed class BuildOptions
     {

@@ -60,6 +60,12 @@ public sealed class AssetToolTests
         { "a cycle", t => t.Archive("a", ["b"], ("a.txt", "1")).Archive("b", ["a"], ("b.txt", "2")), [], "circle: a -> b -> a" },
         { "an unknown platform", t => t.Archive("field", [], ("a.txt", "1")), ["--platform", "Amiga"], "use one of" },
         { "a version that climbs", t => t.Archive("field", [], ("a.txt", "1")), ["--folder", ".."], "plain folder name" },
+        { "a link to a file outside", t => Link(t.Archive("field", [], ("a.txt", "1")), "field/secret.txt", Outside(t, "secret.txt")), [], "\"secret.txt\" is a symbolic link" },
+        { "a link to a folder outside", t => Link(t.Archive("field", [], ("a.txt", "1")), "field/deep/etc", Path.GetDirectoryName(Outside(t, "etc/passwd"))!), [], "\"deep/etc\" is a symbolic link" },
+        { "a link to a file inside", t => Link(t.Archive("field", [], ("a.txt", "1")), "field/b.txt", Path.Combine(t.Input, "field", "a.txt")), [], "\"b.txt\" is a symbolic link" },
+        { "an archive folder that is a link", t => Link(t.Archive("other", [], ("a.txt", "1")), "field", Path.GetDirectoryName(Outside(t, "x/a.txt"))!, archive: "field"), [], "its folder field is a symbolic link" },
+        { "a control character in a file name", t => t.Archive("field", [], ("a\u0001b.txt", "1")), [], "\"a\\u0001b.txt\" holds a control character" },
+        { "a line break in a folder name", t => t.Archive("field", [], ("notes\nx/a.txt", "1")), [], "holds a control character" },
     };
 
     [Theory]
@@ -101,6 +107,32 @@ public sealed class AssetToolTests
         Assert.Equal(2, AssetTool.AssetTool.Run(["build", tree.Input, tree.Output, "--version", "1"], TextWriter.Null, stderr));
         Assert.Contains("does not exist", stderr.ToString());
         Assert.False(Directory.Exists(tree.Output) && Directory.EnumerateFileSystemEntries(tree.Output).Any());
+    }
+
+    /// <summary>A file beside the input folder, where no archive may reach.</summary>
+    private static string Outside(AssetTree tree, string path)
+    {
+        var file = Path.Combine(tree.Root, "outside", path);
+        Directory.CreateDirectory(Path.GetDirectoryName(file)!);
+        File.WriteAllText(file, "private to this machine");
+        return file;
+    }
+
+    /// <summary>A real symbolic link at <paramref name="at"/> inside the input; with <paramref name="archive"/>, also an archive packed from it.</summary>
+    private static AssetTree Link(AssetTree tree, string at, string target, string? archive = null)
+    {
+        var link = Path.Combine(tree.Input, at);
+        Directory.CreateDirectory(Path.GetDirectoryName(link)!);
+        if (Directory.Exists(target))
+        {
+            Directory.CreateSymbolicLink(link, target);
+        }
+        else
+        {
+            File.CreateSymbolicLink(link, target);
+        }
+
+        return archive is null ? tree : tree.Archive(archive, []);
     }
 
     private static string[] Snapshot(string folder)
