@@ -25,7 +25,7 @@ public sealed unsafe class SceneRenderer : IDisposable, IRenderBackend
 {
     private const int EvictEveryFrames = 300;
     private const int KeepUnusedFrames = 600;
-    private static readonly int colorId = Platform.Shader.PropertyToId(Platform.Shader.ColorProperty);
+    private static readonly int ColorId = Platform.Shader.PropertyToId(Platform.Shader.ColorProperty);
 
     private readonly GpuMeshes meshes = new();
     private readonly GpuShaders shaders = new();
@@ -454,7 +454,7 @@ public sealed unsafe class SceneRenderer : IDisposable, IRenderBackend
             AddReference(texture, ref referenceCount);
             Add(ref values, ref valueCount, texture?.Version ?? 0);
             Add(ref values, ref valueCount, source.RenderQueue);
-            var color = renderer.ResolveColor(i, colorId);
+            var color = renderer.ResolveColor(i, ColorId);
             AddColor(ref values, ref valueCount, color);
             foreach (var (id, _) in compiled.Floats)
             {
@@ -612,7 +612,7 @@ public sealed unsafe class SceneRenderer : IDisposable, IRenderBackend
         var program = compiled.Program;
         ApplyState(compiled.Source);
 
-        var color = renderer.ResolveColor(item.MaterialIndex, colorId);
+        var color = renderer.ResolveColor(item.MaterialIndex, ColorId);
         SetVec4(program, compiled.ColorLocation, color.ToVector4());
         var light = registry!.MainLight;
         var lightDirection = light is null ? -Vector3.UnitY : Vector3.Normalize(light.Direction);

@@ -11,7 +11,7 @@ public sealed class ArchiveList
 {
     public const string FileName = "archives.json";
 
-    private static readonly JsonSerializerOptions json = new()
+    private static readonly JsonSerializerOptions JsonOptions = new()
     {
         PropertyNameCaseInsensitive = false,
         ReadCommentHandling = JsonCommentHandling.Skip,
@@ -33,7 +33,7 @@ public sealed class ArchiveList
         ArchiveList? list;
         try
         {
-            list = JsonSerializer.Deserialize<ArchiveList>(File.ReadAllText(path), json);
+            list = JsonSerializer.Deserialize<ArchiveList>(File.ReadAllText(path), JsonOptions);
         }
         catch (JsonException exception)
         {

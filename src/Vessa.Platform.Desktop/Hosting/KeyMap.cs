@@ -8,10 +8,10 @@ public readonly record struct KeyBinding(Key Key, KeyboardKey Primary, KeyboardK
 /// <summary>Which Raylib keyboard key stands for which engine <see cref="Key"/>.</summary>
 public static class KeyMap
 {
-    private static readonly KeyBinding[] bindings = CreateBindings();
+    private static readonly KeyBinding[] AllBindings = CreateBindings();
 
     /// <summary>Every engine key except <see cref="Key.None"/>, once each.</summary>
-    public static ReadOnlySpan<KeyBinding> Bindings => bindings;
+    public static ReadOnlySpan<KeyBinding> Bindings => AllBindings;
 
     /// <summary>The engine key a keyboard key presses, or <see cref="Key.None"/>.</summary>
     public static Key ToKey(KeyboardKey keyboardKey)
@@ -21,7 +21,7 @@ public static class KeyMap
             return Key.None;
         }
 
-        foreach (var binding in bindings)
+        foreach (var binding in AllBindings)
         {
             if (binding.Primary == keyboardKey || binding.Alternate == keyboardKey)
             {

@@ -8,7 +8,7 @@ internal readonly record struct FontCandidate(string Path, bool HasJapanese);
 /// <summary>Finds font files with Latin and Japanese glyphs on this machine, best first, then Latin-only ones.</summary>
 internal static class FontLocator
 {
-    private static readonly string[] japaneseFonts =
+    private static readonly string[] JapaneseFonts =
     [
         "/usr/share/fonts/opentype/noto/NotoSansCJK-Regular.ttc",
         "/usr/share/fonts/noto-cjk/NotoSansCJK-Regular.ttc",
@@ -20,7 +20,7 @@ internal static class FontLocator
         @"C:\Windows\Fonts\msgothic.ttc",
     ];
 
-    private static readonly string[] latinFonts =
+    private static readonly string[] LatinFonts =
     [
         "/usr/share/fonts/truetype/dejavu/DejaVuSans.ttf",
         "/usr/share/fonts/dejavu/DejaVuSans.ttf",
@@ -31,7 +31,7 @@ internal static class FontLocator
 
     public static IEnumerable<FontCandidate> Candidates()
     {
-        foreach (var path in japaneseFonts)
+        foreach (var path in JapaneseFonts)
         {
             if (File.Exists(path))
             {
@@ -46,7 +46,7 @@ internal static class FontLocator
             yield return new FontCandidate(path, true);
         }
 
-        foreach (var path in latinFonts)
+        foreach (var path in LatinFonts)
         {
             if (File.Exists(path))
             {

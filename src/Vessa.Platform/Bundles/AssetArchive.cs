@@ -20,7 +20,7 @@ public sealed class AssetArchive
     /// <summary>The largest entry read; a larger one (or one whose header lies about its size) is refused.</summary>
     public const long MaxEntryBytes = 256L * 1024 * 1024;
 
-    private static readonly JsonSerializerOptions fallbackJson = new() { IncludeFields = true };
+    private static readonly JsonSerializerOptions FallbackJson = new() { IncludeFields = true };
 
     private readonly ZipArchive zip;
     private readonly Dictionary<string, ZipArchiveEntry> byPath = new(StringComparer.OrdinalIgnoreCase);
@@ -336,7 +336,7 @@ public sealed class AssetArchive
         }
 
         var reader = JsonReader ?? World.Current?.Resources.JsonReader;
-        return reader is not null ? reader(text, type) : JsonSerializer.Deserialize(text, type, fallbackJson);
+        return reader is not null ? reader(text, type) : JsonSerializer.Deserialize(text, type, FallbackJson);
     }
 
     private byte[] ReadEntry(ZipArchiveEntry entry, string path)

@@ -8,7 +8,7 @@ namespace Vessa.Platform;
 /// </summary>
 public sealed class WebRequests : IFrameSystem, IDisposable
 {
-    private static readonly Lazy<HttpClient> sharedClient = new(static () => new HttpClient(new SocketsHttpHandler
+    private static readonly Lazy<HttpClient> SharedClient = new(static () => new HttpClient(new SocketsHttpHandler
     {
         // Pooled connections are renewed now and then so DNS changes are seen.
         PooledConnectionLifetime = TimeSpan.FromMinutes(5),
@@ -50,7 +50,7 @@ public sealed class WebRequests : IFrameSystem, IDisposable
     /// <summary>The download cache in the world's data folder.</summary>
     public DownloadCache Cache => cache ??= new DownloadCache(Path.Combine(World.DataFolder, "DownloadCache"));
 
-    internal static HttpClient Client => sharedClient.Value;
+    internal static HttpClient Client => SharedClient.Value;
 
     internal World World => world ?? throw new InvalidOperationException("The web requests belong to no world.");
 

@@ -8,7 +8,7 @@ public static class Layers
 {
     public const int Count = 32;
 
-    private static readonly string[] builtIn = ["Default", "TransparentFX", "Ignore Raycast", "", "Water", "UI"];
+    private static readonly string[] BuiltIn = ["Default", "TransparentFX", "Ignore Raycast", "", "Water", "UI"];
 
     private static string[] Names => WorldRegistry.Current.Get<LayerNames>().Names;
 
@@ -42,7 +42,7 @@ public static class Layers
         public LayerNames()
         {
             Array.Fill(Names, "");
-            builtIn.CopyTo(Names, 0);
+            BuiltIn.CopyTo(Names, 0);
         }
 
         public string[] Names { get; } = new string[Count];

@@ -41,7 +41,7 @@ public interface IFrameSystem
 public sealed class World : IDisposable
 {
     private static volatile World? current;
-    private static readonly ConcurrentDictionary<Type, (bool Update, bool LateUpdate)> overrides = new();
+    private static readonly ConcurrentDictionary<Type, (bool Update, bool LateUpdate)> UpdateOverrides = new();
 
     private readonly List<Component> startPending = new();
     private readonly List<Component> updatables = new();
@@ -258,7 +258,7 @@ public sealed class World : IDisposable
 
     internal void RegisterComponent(Component component)
     {
-        var flags = overrides.GetOrAdd(component.GetType(), static type => (Overrides(type, "OnUpdate"), Overrides(type, "OnLateUpdate")));
+        var flags = UpdateOverrides.GetOrAdd(component.GetType(), static type => (Overrides(type, "OnUpdate"), Overrides(type, "OnLateUpdate")));
         startPending.Add(component);
         if (flags.Update)
         {

@@ -16,8 +16,8 @@ public readonly record struct LogEntry(LogLevel Level, string Message);
 /// </summary>
 public static class EngineLog
 {
-    private static readonly List<Action<LogEntry>> sinks = new();
-    private static readonly object gate = new();
+    private static readonly List<Action<LogEntry>> Sinks = new();
+    private static readonly object Gate = new();
 
     /// <summary>When false, nothing is written to standard error (sinks still see every line).</summary>
     public static bool WriteToConsole { get; set; } = true;
@@ -35,9 +35,9 @@ public static class EngineLog
     {
         var entry = new LogEntry(level, message);
         Action<LogEntry>[] current;
-        lock (gate)
+        lock (Gate)
         {
-            current = sinks.Count == 0 ? Array.Empty<Action<LogEntry>>() : sinks.ToArray();
+            current = Sinks.Count == 0 ? Array.Empty<Action<LogEntry>>() : Sinks.ToArray();
         }
 
         if (WriteToConsole)
@@ -54,9 +54,9 @@ public static class EngineLog
     /// <summary>Adds a sink; disposing the result removes it.</summary>
     public static IDisposable AddSink(Action<LogEntry> sink)
     {
-        lock (gate)
+        lock (Gate)
         {
-            sinks.Add(sink);
+            Sinks.Add(sink);
         }
 
         return new SinkRegistration(sink);
@@ -66,9 +66,9 @@ public static class EngineLog
     {
         public void Dispose()
         {
-            lock (gate)
+            lock (Gate)
             {
-                sinks.Remove(sink);
+                Sinks.Remove(sink);
             }
         }
     }

@@ -11,7 +11,7 @@ public sealed class Material
 
     public const int TransparentQueue = 3000;
 
-    private static readonly int colorId = Shader.PropertyToId(Shader.ColorProperty);
+    private static readonly int ColorId = Shader.PropertyToId(Shader.ColorProperty);
 
     private readonly PropertyTable<float> floats = new();
     private readonly PropertyTable<Color> colors = new();
@@ -23,7 +23,7 @@ public sealed class Material
         ArgumentNullException.ThrowIfNull(shader);
         this.shader = shader;
         Name = shader.Name;
-        colors.Set(colorId, Platform.Color.White);
+        colors.Set(ColorId, Platform.Color.White);
     }
 
     /// <summary>A copy of <paramref name="source"/>: same shader, texture and values, changed independently afterwards.</summary>
@@ -49,8 +49,8 @@ public sealed class Material
     /// <summary>The main colour, the colour property "_Color".</summary>
     public Color Color
     {
-        get => GetColor(colorId);
-        set => SetColor(colorId, value);
+        get => GetColor(ColorId);
+        set => SetColor(ColorId, value);
     }
 
     /// <summary>The texture bound as the shader's main texture; none draws plain white.</summary>

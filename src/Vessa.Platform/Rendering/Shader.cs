@@ -68,15 +68,15 @@ public sealed partial class Shader
     public const string AmbientColorUniform = "_AmbientColor";
     public const string TimeUniform = "_Time";
 
-    private static readonly HashSet<string> standardUniforms = new(StringComparer.Ordinal)
+    private static readonly HashSet<string> StandardUniforms = new(StringComparer.Ordinal)
     {
         "mvp", "matModel", "matNormal", "matView", "matProjection", MainTextureUniform,
         ColorProperty, LightDirectionUniform, LightColorUniform, AmbientColorUniform, TimeUniform,
     };
 
-    private static readonly object gate = new();
-    private static readonly Dictionary<string, int> idsByName = new(StringComparer.Ordinal);
-    private static readonly List<string> namesById = new();
+    private static readonly object Gate = new();
+    private static readonly Dictionary<string, int> IdsByName = new(StringComparer.Ordinal);
+    private static readonly List<string> NamesById = new();
 
     private readonly ShaderUniform[] uniforms;
     private readonly string? drawnWhilePositive;
@@ -154,13 +154,13 @@ public sealed partial class Shader
     public static int PropertyToId(string name)
     {
         ArgumentException.ThrowIfNullOrEmpty(name);
-        lock (gate)
+        lock (Gate)
         {
-            if (!idsByName.TryGetValue(name, out var id))
+            if (!IdsByName.TryGetValue(name, out var id))
             {
-                id = namesById.Count;
-                namesById.Add(name);
-                idsByName.Add(name, id);
+                id = NamesById.Count;
+                NamesById.Add(name);
+                IdsByName.Add(name, id);
             }
 
             return id;
@@ -170,14 +170,14 @@ public sealed partial class Shader
     /// <summary>The name behind a property id.</summary>
     public static string PropertyName(int id)
     {
-        lock (gate)
+        lock (Gate)
         {
-            return (uint)id < (uint)namesById.Count ? namesById[id] : throw new ArgumentOutOfRangeException(nameof(id), id, "No property has this id.");
+            return (uint)id < (uint)NamesById.Count ? NamesById[id] : throw new ArgumentOutOfRangeException(nameof(id), id, "No property has this id.");
         }
     }
 
     /// <summary>True for the names the backend fills itself (matrices, main texture, colour, light, time).</summary>
-    public static bool IsStandardUniform(string name) => standardUniforms.Contains(name);
+    public static bool IsStandardUniform(string name) => StandardUniforms.Contains(name);
 
     /// <summary>A built-in shader or one the app registered, by name; none when there is no such shader.</summary>
     public static Shader? Find(string name)

@@ -10,7 +10,7 @@ namespace Vessa.Platform;
 /// </summary>
 public sealed class ResourceStore
 {
-    private static readonly JsonSerializerOptions defaultJson = new()
+    private static readonly JsonSerializerOptions DefaultJson = new()
     {
         IncludeFields = true,
         PropertyNameCaseInsensitive = false,
@@ -31,7 +31,7 @@ public sealed class ResourceStore
     public string RootFolder { get; }
 
     /// <summary>Reads a JSON text as a record of a type; replaceable so the app uses one JSON reader everywhere.</summary>
-    public Func<string, Type, object?> JsonReader { get; set; } = static (json, type) => JsonSerializer.Deserialize(json, type, defaultJson);
+    public Func<string, Type, object?> JsonReader { get; set; } = static (json, type) => JsonSerializer.Deserialize(json, type, DefaultJson);
 
     /// <summary>Registers an asset made in code under a name (a generated clip, a texture, a record).</summary>
     public void Register(string name, object asset)

@@ -7,7 +7,7 @@ namespace Vessa.Platform;
 /// </summary>
 public sealed class FrameTimeProvider : TimeProvider
 {
-    private static readonly DateTimeOffset epoch = new(2000, 1, 1, 0, 0, 0, TimeSpan.Zero);
+    private static readonly DateTimeOffset Epoch = new(2000, 1, 1, 0, 0, 0, TimeSpan.Zero);
     private readonly Func<double> now;
     private readonly List<FrameTimer> timers = new();
     private bool firing;
@@ -39,7 +39,7 @@ public sealed class FrameTimeProvider : TimeProvider
 
     public override long GetTimestamp() => (long)Math.Round(now() * TimeSpan.TicksPerSecond);
 
-    public override DateTimeOffset GetUtcNow() => epoch.AddTicks(GetTimestamp());
+    public override DateTimeOffset GetUtcNow() => Epoch.AddTicks(GetTimestamp());
 
     public override TimeZoneInfo LocalTimeZone => TimeZoneInfo.Utc;
 

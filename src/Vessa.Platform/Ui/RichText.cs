@@ -17,7 +17,7 @@ public readonly record struct TextRun(int Start, int Length, Color? Color, float
 /// </summary>
 public static class RichText
 {
-    private static readonly Dictionary<string, Color> namedColors = new(StringComparer.OrdinalIgnoreCase)
+    private static readonly Dictionary<string, Color> NamedColors = new(StringComparer.OrdinalIgnoreCase)
     {
         ["aqua"] = FromHex(0x00ffffff),
         ["black"] = FromHex(0x000000ff),
@@ -132,7 +132,7 @@ public static class RichText
             return true;
         }
 
-        var lookup = namedColors.GetAlternateLookup<ReadOnlySpan<char>>();
+        var lookup = NamedColors.GetAlternateLookup<ReadOnlySpan<char>>();
         return lookup.TryGetValue(value, out color);
     }
 

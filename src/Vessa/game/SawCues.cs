@@ -11,7 +11,7 @@ namespace Vessa;
 /// </summary>
 public sealed class SawCues : Component
 {
-    private static readonly int strainId = Shader.PropertyToId(BendableBladeShader.StrainProperty);
+    private static readonly int StrainId = Shader.PropertyToId(BendableBladeShader.StrainProperty);
 
     public SawManager saw = null!;
 
@@ -48,7 +48,7 @@ public sealed class SawCues : Component
         var deltaTime = World.Clock.DeltaTime;
         Strain = whole && saw.IsDriven ? Math.Clamp(MathF.Abs(saw.Bend) / saw.sawBreakThreshold, 0f, 1f) : 0f;
         Momentum = whole && deltaTime > 0f ? MomentumOfTheNextPress(deltaTime) : 0f;
-        saw.solidRenderer.Material.SetFloat(strainId, Strain);
+        saw.solidRenderer.Material.SetFloat(StrainId, Strain);
 
         streak.SceneObject.SetActive(Momentum > 0f);
         if (Momentum > 0f)

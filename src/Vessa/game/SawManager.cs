@@ -14,9 +14,9 @@ public sealed class SawManager : Component
 {
     public const float BreakReportDelay = 0.2f;
 
-    private static readonly int heightId = Shader.PropertyToId("_Height");
-    private static readonly int startPosId = Shader.PropertyToId("_StartPos");
-    private static readonly int endPosId = Shader.PropertyToId("_EndPos");
+    private static readonly int HeightId = Shader.PropertyToId("_Height");
+    private static readonly int StartPosId = Shader.PropertyToId("_StartPos");
+    private static readonly int EndPosId = Shader.PropertyToId("_EndPos");
 
     // Set by the scene. Tuning values start from these defaults.
 
@@ -210,21 +210,21 @@ public sealed class SawManager : Component
         inertia = Damped(inertia, bendingConfig.PowerDamping * deltaTime);
         var bend = BendOf(moveDirection, move, inertia);
         Bend = bend;
-        solidMaterial!.SetFloat(heightId, MathF.Min(bend * bendingConfig.Power, bendingConfig.Height));
+        solidMaterial!.SetFloat(HeightId, MathF.Min(bend * bendingConfig.Power, bendingConfig.Height));
 
         float center;
         if (moveDirection == MoveDirection.Minus)
         {
             var endX = bendingConfig.EndPosTr1.Position.X;
-            solidMaterial.SetFloat(startPosId, cutTargetRadius);
-            solidMaterial.SetFloat(endPosId, endX);
+            solidMaterial.SetFloat(StartPosId, cutTargetRadius);
+            solidMaterial.SetFloat(EndPosId, endX);
             center = (cutTargetRadius + endX) * 0.5f;
         }
         else
         {
             var endX = bendingConfig.EndPosTr2.Position.X;
-            solidMaterial.SetFloat(startPosId, endX);
-            solidMaterial.SetFloat(endPosId, -cutTargetRadius);
+            solidMaterial.SetFloat(StartPosId, endX);
+            solidMaterial.SetFloat(EndPosId, -cutTargetRadius);
             center = (endX - cutTargetRadius) * 0.5f;
         }
 

@@ -113,13 +113,13 @@ public sealed class StillLayerTests : IDisposable
 
         // The newcomer stands still from now on; the log is cut just before the newcomer's patience is up, so the
         // picture is drawn without the log then, and the newcomer joins only a join's spacing later.
-        const int CutAt = StillLayer.InitialPatience - 5;
-        const int JoinAt = CutAt + StillLayer.FramesBetweenJoins;
-        for (var i = 0; i <= JoinAt; i++)
+        const int cutAt = StillLayer.InitialPatience - 5;
+        const int joinAt = cutAt + StillLayer.FramesBetweenJoins;
+        for (var i = 0; i <= joinAt; i++)
         {
-            var result = Frame((rock, 1, true), (log, i >= CutAt ? 2 : 1, true), (newcomer, 1, true));
-            Assert.Equal(i is CutAt or JoinAt ? StillLayerPlan.Rebuild : StillLayerPlan.Reuse, result.Plan);
-            Assert.Equal(i == JoinAt, result.Kept[2]);
+            var result = Frame((rock, 1, true), (log, i >= cutAt ? 2 : 1, true), (newcomer, 1, true));
+            Assert.Equal(i is cutAt or joinAt ? StillLayerPlan.Rebuild : StillLayerPlan.Reuse, result.Plan);
+            Assert.Equal(i == joinAt, result.Kept[2]);
         }
     }
 }

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using Vessa.Platform;
 
 namespace KQ.AssetBundle;
@@ -8,7 +9,9 @@ namespace KQ.AssetBundle;
 /// </summary>
 public sealed class CachedAssetBundleData
 {
+    [SuppressMessage("Style", "IDE1006:Naming Styles", Justification = "The contract names these lists CompletedEvent and ErrorEvent.")]
     private readonly List<Action<AssetArchive>> CompletedEvent = new(1);
+    [SuppressMessage("Style", "IDE1006:Naming Styles", Justification = "The contract names these lists CompletedEvent and ErrorEvent.")]
     private readonly List<Action<AssetBundleException>> ErrorEvent = new(1);
     private readonly CachedAssetBundleData[]? dependenciesAssets;
     private AssetArchive? assetBundle;

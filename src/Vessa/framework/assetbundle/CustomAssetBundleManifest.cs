@@ -1,5 +1,6 @@
 using System.Buffers;
 using System.Buffers.Binary;
+using System.Diagnostics.CodeAnalysis;
 using System.IO.Compression;
 using System.Runtime.InteropServices;
 using System.Text;
@@ -22,6 +23,7 @@ public sealed class CustomAssetBundleManifest
     // The largest content a manifest may unpack to (about ten million entries).
     private const int MaxContentBytes = 1 << 30;
 
+    [SuppressMessage("Style", "IDE1006:Naming Styles", Justification = "The contract names this map InfoDic.")]
     private readonly OrderedDictionary<string, Info> InfoDic = new(StringComparer.Ordinal);
     private DependencyWalk? walkScratch;
 

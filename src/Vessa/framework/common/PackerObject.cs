@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using MessagePack;
 using MessagePack.Resolvers;
 
@@ -8,6 +9,7 @@ using MessagePack.Resolvers;
 public abstract class PackerObject<T> where T : PackerObject<T>, new()
 {
     /// <summary>The packer of <typeparamref name="T"/>, made once when the class is first used.</summary>
+    [SuppressMessage("Style", "IDE1006:Naming Styles", Justification = "The contract names this field packer.")]
     private static readonly MessagePackSerializerOptions packer = MessagePackSerializerOptions.Standard
         .WithResolver(ContractlessStandardResolver.Instance)
         .WithSecurity(MessagePackSecurity.UntrustedData);

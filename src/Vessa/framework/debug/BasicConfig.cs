@@ -22,7 +22,7 @@ public sealed class BasicConfig
     public const bool IsReleaseBuild = true;
 #endif
 
-    private static readonly object loadGate = new();
+    private static readonly object LoadGate = new();
 
     [JsonInclude] private GpuData[] iOSGpuList = [];
     [JsonInclude] private GpuData[] androidGpuList = [];
@@ -49,7 +49,7 @@ public sealed class BasicConfig
                 return cached;
             }
 
-            lock (loadGate)
+            lock (LoadGate)
             {
                 var instance = registry.Find<BasicConfig>();
                 if (instance is null && registry.Find<RefusedBasicConfig>() is null)

@@ -90,7 +90,7 @@ public abstract class CommandBase
     /// <summary>The base of request bodies: an <c>api</c> record made afresh for every encoding, and a <c>user</c> record.</summary>
     public abstract class RequestBodyBase
     {
-        private static readonly ConcurrentDictionary<Type, Type> apiTypes = new();
+        private static readonly ConcurrentDictionary<Type, Type> ApiTypes = new();
 
         protected abstract ApiBase? Api { get; set; }
 
@@ -103,7 +103,7 @@ public abstract class CommandBase
         /// <summary>A fresh <c>api</c> record of the body's own type (time, platform, version of this moment), then the user record's own filling.</summary>
         public void SetRequired()
         {
-            Api = (ApiBase)Activator.CreateInstance(apiTypes.GetOrAdd(GetType(), ApiTypeOf))!;
+            Api = (ApiBase)Activator.CreateInstance(ApiTypes.GetOrAdd(GetType(), ApiTypeOf))!;
             User?.SetRequired();
         }
 

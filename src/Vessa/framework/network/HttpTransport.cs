@@ -19,7 +19,7 @@ public static class HttpTransport
 {
     // One client for the process: it pools connections. No cookies, no automatic decompression and no redirects,
     // so nothing is added to the request or taken from the answer behind the caller's back.
-    private static readonly HttpClient client = new(new SocketsHttpHandler
+    private static readonly HttpClient Client = new(new SocketsHttpHandler
     {
         UseCookies = false,
         AllowAutoRedirect = false,
@@ -96,7 +96,7 @@ public static class HttpTransport
                 }
             }
 
-            using var response = await client.SendAsync(message, HttpCompletionOption.ResponseContentRead, cancellationToken).ConfigureAwait(false);
+            using var response = await Client.SendAsync(message, HttpCompletionOption.ResponseContentRead, cancellationToken).ConfigureAwait(false);
             var responseBody = await response.Content.ReadAsByteArrayAsync(cancellationToken).ConfigureAwait(false);
             var received = new OrderedDictionary<string, string>(StringComparer.OrdinalIgnoreCase);
             AddAll(received, response.Headers);

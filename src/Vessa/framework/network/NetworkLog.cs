@@ -15,7 +15,7 @@ public static class NetworkLog
     /// <summary>What the log shows in place of a password or a session id.</summary>
     public const string Mask = "********";
 
-    private static readonly string[] maskedNames = ["pwd", "sid"];
+    private static readonly string[] MaskedNames = ["pwd", "sid"];
     private static Logs State => WorldRegistry.Current.Get<Logs>();
 
     private static List<KQDebug> DebugList => State.DebugList;
@@ -81,7 +81,7 @@ public static class NetworkLog
     }
 
     /// <summary>Whether a header's or a member's value is a secret that the log masks.</summary>
-    public static bool IsMasked(string name) => Array.IndexOf(maskedNames, name) >= 0;
+    public static bool IsMasked(string name) => Array.IndexOf(MaskedNames, name) >= 0;
 
     /// <summary>
     /// The JSON text with the value of every "pwd" and "sid" member, at any depth, replaced by <see cref="Mask"/>.

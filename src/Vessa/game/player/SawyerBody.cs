@@ -122,11 +122,11 @@ internal static class SawyerBody
 
     private static Color PlaidAt(int x, int y, SawyerLook look)
     {
-        const int Tile = 16;
-        var across = x % Tile < 5;
-        var down = y % Tile < 5;
+        const int tile = 16;
+        var across = x % tile < 5;
+        var down = y % tile < 5;
         var color = across && down ? look.ShirtStripe * 0.8f : across || down ? Color.Lerp(look.ShirtBase, look.ShirtStripe, 0.55f) : look.ShirtBase;
-        if (x % Tile == 10 || y % Tile == 10)
+        if (x % tile == 10 || y % tile == 10)
         {
             color = Color.Lerp(color, look.ShirtThread, 0.5f);
         }

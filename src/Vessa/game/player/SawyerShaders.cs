@@ -102,18 +102,18 @@ public static class SawyerShaders
     /// <summary>The widest outline drawn, in the mesh's units: wider widths are drawn this wide.</summary>
     public const float MaxOutlineWidth = 0.15f;
 
-    private static readonly Shader toon = new("Vessa/SawyerToon", ToonVertex, ToonFragment) { VertexReach = 0f };
-    private static readonly Shader outline = new("Vessa/SawyerOutline", OutlineVertex, OutlineFragment, CullMode.Front)
+    private static readonly Shader ToonShader = new("Vessa/SawyerToon", ToonVertex, ToonFragment) { VertexReach = 0f };
+    private static readonly Shader OutlineShader = new("Vessa/SawyerOutline", OutlineVertex, OutlineFragment, CullMode.Front)
     {
         DrawnWhilePositive = OutlineWidthProperty,
         VertexReach = MaxOutlineWidth,
     };
 
     /// <summary>The body shading, registered with the running world's shaders.</summary>
-    public static Shader Toon => Registered(toon);
+    public static Shader Toon => Registered(ToonShader);
 
     /// <summary>The outline, registered with the running world's shaders.</summary>
-    public static Shader Outline => Registered(outline);
+    public static Shader Outline => Registered(OutlineShader);
 
     private static Shader Registered(Shader shader)
     {

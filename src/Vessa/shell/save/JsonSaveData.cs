@@ -16,13 +16,13 @@ public abstract class JsonSaveData<T> where T : JsonSaveData<T>, new()
 {
     public const int BlockByteSize = SaveDataCodec.VectorBytes;
 
-    private static readonly string fullTypeName = SaveDataCodec.FullNameOf(typeof(T));
-    private static readonly string saveDataKey = Convert.ToBase64String(Encoding.UTF8.GetBytes(fullTypeName));
+    private static readonly string FullTypeName = SaveDataCodec.FullNameOf(typeof(T));
+    private static readonly string TypeKey = Convert.ToBase64String(Encoding.UTF8.GetBytes(FullTypeName));
 
     /// <summary>The store holds an entry for this record type (an empty one counts).</summary>
     public static bool IsExist => Application.Preferences.HasKey(SaveDataKey);
 
-    protected static string SaveDataKey => saveDataKey;
+    protected static string SaveDataKey => TypeKey;
 
     /// <summary>The stored record, or a new one with its defaults when there is none or it cannot be read.</summary>
     public static T Load()
@@ -46,13 +46,13 @@ public abstract class JsonSaveData<T> where T : JsonSaveData<T>, new()
         }
         catch (Exception exception)
         {
-            SaveDataCodec.LogFailure("Load Error: {0}: {1}", fullTypeName, exception);
+            SaveDataCodec.LogFailure("Load Error: {0}: {1}", FullTypeName, exception);
             // A damaged entry is removed now and written with the next flush, so the player starts over instead of
             // being stuck; its text is kept aside first. Without a usable key the entry is not damaged: a build with
             // the right key reads it again.
             if (exception is not SaveKeyException)
             {
-                store.DiscardKey(SaveDataKey, $"{fullTypeName}: {exception.Message}");
+                store.DiscardKey(SaveDataKey, $"{FullTypeName}: {exception.Message}");
             }
 
             return new T();
@@ -75,7 +75,7 @@ public abstract class JsonSaveData<T> where T : JsonSaveData<T>, new()
         }
         catch (Exception exception)
         {
-            SaveDataCodec.LogFailure("Save Error: {0}: {1}", fullTypeName, exception);
+            SaveDataCodec.LogFailure("Save Error: {0}: {1}", FullTypeName, exception);
         }
 
         Flush(store);
@@ -98,7 +98,7 @@ public abstract class JsonSaveData<T> where T : JsonSaveData<T>, new()
         catch (Exception exception) when (exception is IOException or UnauthorizedAccessException)
         {
             // The changes stay in memory and go out with the next flush that succeeds.
-            SaveDataCodec.LogFailure("Save Error: {0}: {1}", fullTypeName, exception);
+            SaveDataCodec.LogFailure("Save Error: {0}: {1}", FullTypeName, exception);
         }
     }
 }

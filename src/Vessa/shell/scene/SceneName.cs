@@ -11,17 +11,17 @@ public enum SceneName
 
 public static class SceneNames
 {
-    private static readonly string[] names = Enum.GetNames<SceneName>();
-    private static readonly SceneName[] values = Enum.GetValues<SceneName>();
+    private static readonly string[] Names = Enum.GetNames<SceneName>();
+    private static readonly SceneName[] Values = Enum.GetValues<SceneName>();
 
     /// <summary>The scene of an exact, case-sensitive enumerator name; <see cref="SceneName.None"/> for anything else.</summary>
     public static SceneName Parse(string? name)
     {
-        for (var i = 0; i < names.Length; i++)
+        for (var i = 0; i < Names.Length; i++)
         {
-            if (string.Equals(names[i], name, StringComparison.Ordinal))
+            if (string.Equals(Names[i], name, StringComparison.Ordinal))
             {
-                return values[i];
+                return Values[i];
             }
         }
 

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using R3;
 using Vessa.Platform;
 
@@ -9,6 +10,7 @@ namespace Vessa;
 /// </summary>
 public sealed class SoundManager : SingletonComponent<SoundManager>
 {
+    [SuppressMessage("Style", "IDE1006:Naming Styles", Justification = "The contract names this constant maxSourceCount.")]
     private const int maxSourceCount = 32;
 
     /// <summary>A volume argument that asks for no volume of its own: the settings' levels alone.</summary>

@@ -155,18 +155,18 @@ public sealed class WireFormatTests
         using var world = new NetworkWorld();
         const string other = "another-key-0123456789abcdef-----other";
         var good = WireBytes.Seal("""{"timestamp":1}""", Key40);
-        byte[] raw(string text) => WireBytes.Gzip(Encoding.ASCII.GetBytes(text));
+        byte[] Raw(string text) => WireBytes.Gzip(Encoding.ASCII.GetBytes(text));
         var response = fault switch
         {
             "upper-case hash" => Response(good, Key40, upper: true),
             "no hash" => new SimpleHttpData(good, new OrderedDictionary<string, string> { ["KQF_RESULT"] = "0" }),
             "hash under another key" => Response(good, other),
             "not gzip" => Response(Encoding.ASCII.GetBytes("plain text"), Key40),
-            "not Base64" => Response(raw("%%% not base64 %%%"), Key40),
-            "fewer than 16 bytes" => Response(raw(Convert.ToBase64String(new byte[15])), Key40),
+            "not Base64" => Response(Raw("%%% not base64 %%%"), Key40),
+            "fewer than 16 bytes" => Response(Raw(Convert.ToBase64String(new byte[15])), Key40),
             // A fixed vector: with a fresh one, one try in about 256 decrypts under the wrong key to valid padding.
             "encrypted under another key" => Response(WireBytes.Seal("""{"timestamp":1}""", other, new byte[16]), Key40),
-            "cipher not whole blocks" => Response(raw(Convert.ToBase64String(new byte[16 + 7])), Key40),
+            "cipher not whole blocks" => Response(Raw(Convert.ToBase64String(new byte[16 + 7])), Key40),
             "not JSON" => Response(WireBytes.Seal("<html>oops</html>", Key40), Key40),
             "JSON null" => Response(WireBytes.Seal("null", Key40), Key40),
             "JSON array" => Response(WireBytes.Seal("[1,2]", Key40), Key40),

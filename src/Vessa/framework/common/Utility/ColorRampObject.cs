@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Text.Json.Serialization;
 using Vessa.Platform;
 
@@ -5,6 +6,7 @@ using Vessa.Platform;
 /// A colour ramp written into a texture: each column samples the gradient across the width, shifted in hue,
 /// saturation and value and raised to a gamma; every row of a column has the same colour.
 /// </summary>
+[SuppressMessage("Style", "IDE1006:Naming Styles", Justification = "The fields keep the names the ramp's JSON gives them (_gradient, _gamma, ...).")]
 public sealed class ColorRampObject
 {
     [JsonInclude] private Gradient _gradient = Gradient.BlackToWhite();

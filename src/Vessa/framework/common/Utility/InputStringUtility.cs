@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Text;
 using System.Text.RegularExpressions;
 
@@ -8,6 +9,7 @@ public static class InputStringUtility
 {
     // Symbols a text field's font cannot show. Characters outside the basic plane arrive as surrogate pairs and are
     // caught by CheckSurrogate; the last class is the miscellaneous symbols and dingbats (U+2600 to U+27BF).
+    [SuppressMessage("Style", "IDE1006:Naming Styles", Justification = "The contract names this list pattern.")]
     private static readonly string[] pattern =
     [
         "\uFFFD[\uFFFD-\uFFFD]",
@@ -17,9 +19,10 @@ public static class InputStringUtility
         "[\u2600-\u27BF]",
     ];
 
+    [SuppressMessage("Style", "IDE1006:Naming Styles", Justification = "The contract names this expression regex.")]
     private static readonly Lazy<Regex> regex = new(static () => new Regex(string.Join("|", pattern), RegexOptions.CultureInvariant));
-    private static readonly Regex tag = new("<.*?>", RegexOptions.CultureInvariant);
-    private static readonly Regex wordStart = new(@"\b[a-z]", RegexOptions.CultureInvariant);
+    private static readonly Regex Tag = new("<.*?>", RegexOptions.CultureInvariant);
+    private static readonly Regex WordStart = new(@"\b[a-z]", RegexOptions.CultureInvariant);
 
     /// <summary>True when one of the symbol patterns matches anywhere in <paramref name="str"/>.</summary>
     public static bool CheckPattern(string str)
@@ -74,7 +77,7 @@ public static class InputStringUtility
     public static bool CheckTag(string text)
     {
         ArgumentNullException.ThrowIfNull(text);
-        return tag.IsMatch(text);
+        return Tag.IsMatch(text);
     }
 
     /// <summary>
@@ -85,7 +88,7 @@ public static class InputStringUtility
     {
         ArgumentNullException.ThrowIfNull(text);
         var spaced = text.Replace('_', ' ').Replace('/', ' ');
-        var raised = wordStart.Replace(spaced, static match => char.ToUpperInvariant(match.Value[0]).ToString());
+        var raised = WordStart.Replace(spaced, static match => char.ToUpperInvariant(match.Value[0]).ToString());
         return raised.Replace(" ", string.Empty, StringComparison.Ordinal);
     }
 }

@@ -23,7 +23,7 @@ public sealed class Redmine : SingletonClass<Redmine>
 
     // The tracker's own client: one connection pool for every call, certificates checked by the platform's standard
     // validation; each call bounds its own wait.
-    private static readonly Lazy<HttpClient> client = new(static () => new HttpClient(new SocketsHttpHandler
+    private static readonly Lazy<HttpClient> Client = new(static () => new HttpClient(new SocketsHttpHandler
     {
         PooledConnectionLifetime = TimeSpan.FromMinutes(5),
         ConnectTimeout = TimeSpan.FromSeconds(15),
@@ -140,7 +140,7 @@ public sealed class Redmine : SingletonClass<Redmine>
             }
 
             using var timeout = new CancellationTokenSource(RequestTimeout);
-            using var response = client.Value.Send(request, HttpCompletionOption.ResponseContentRead, timeout.Token);
+            using var response = Client.Value.Send(request, HttpCompletionOption.ResponseContentRead, timeout.Token);
             if (!response.IsSuccessStatusCode)
             {
                 throw new HttpRequestException($"the tracker answered {(int)response.StatusCode} ({response.ReasonPhrase}){ErrorDetail(response)}", null, response.StatusCode);
