@@ -32,4 +32,10 @@ public enum ClientErrorType
     FailedParse = 11,
     DisagreementResourceVersion = 12,
     Unknown = 13,
+
+    /// <summary>
+    /// An answer's body longer than the configuration's <c>maxResponseBytes</c>, or one that decompresses to more than
+    /// its <c>maxDecompressedBytes</c>; critical, so it is not fetched again.
+    /// </summary>
+    ResponseTooLarge = 14,
 }

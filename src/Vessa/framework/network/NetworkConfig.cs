@@ -19,6 +19,18 @@ public sealed class NetworkConfig
     /// <summary>Retries beyond this many are refused as a misconfiguration.</summary>
     public const int MaxRetryCount = 10;
 
+    /// <summary>The default bound of an answer's body as received; real answers are a few kilobytes.</summary>
+    public const int DefaultMaxResponseBytes = 1 << 20;
+
+    /// <summary>The default bound of an answer's body once decompressed.</summary>
+    public const int DefaultMaxDecompressedBytes = 4 << 20;
+
+    /// <summary>The range both body bounds are checked against.</summary>
+    public const int MinBodyLimitBytes = 1 << 10;
+
+    /// <inheritdoc cref="MinBodyLimitBytes"/>
+    public const int MaxBodyLimitBytes = 256 << 20;
+
     private static string? device;
 
     [JsonInclude] private bool isConnectServer = true;
@@ -26,6 +38,8 @@ public sealed class NetworkConfig
     [JsonInclude] private NetworkTypeSettings[] settingList = [];
     [JsonInclude] private float timeoutSeconds;
     [JsonInclude] private int retryCount;
+    [JsonInclude] private int maxResponseBytes = DefaultMaxResponseBytes;
+    [JsonInclude] private int maxDecompressedBytes = DefaultMaxDecompressedBytes;
 
     private NetworkTypeSettings? currentSettingList;
 
@@ -34,7 +48,14 @@ public sealed class NetworkConfig
     {
     }
 
-    public NetworkConfig(bool isConnectServer, NetworkType networkType, NetworkTypeSettings[] settingList, float timeoutSeconds, int retryCount)
+    public NetworkConfig(
+        bool isConnectServer,
+        NetworkType networkType,
+        NetworkTypeSettings[] settingList,
+        float timeoutSeconds,
+        int retryCount,
+        int maxResponseBytes = DefaultMaxResponseBytes,
+        int maxDecompressedBytes = DefaultMaxDecompressedBytes)
     {
         ArgumentNullException.ThrowIfNull(settingList);
         this.isConnectServer = isConnectServer;
@@ -42,6 +63,8 @@ public sealed class NetworkConfig
         this.settingList = settingList;
         this.timeoutSeconds = timeoutSeconds;
         this.retryCount = retryCount;
+        this.maxResponseBytes = maxResponseBytes;
+        this.maxDecompressedBytes = maxDecompressedBytes;
     }
 
     public bool IsConnectServer => isConnectServer;
@@ -80,6 +103,12 @@ public sealed class NetworkConfig
 
     public int RetryCount => retryCount;
 
+    /// <summary>The most bytes of an answer's body that are read; a longer answer is refused unread.</summary>
+    public int MaxResponseBytes => maxResponseBytes;
+
+    /// <summary>The most bytes an answer's body may decompress to; one that expands further is refused.</summary>
+    public int MaxDecompressedBytes => maxDecompressedBytes;
+
     /// <summary>The desktop builds send <see cref="PlatformType.Others"/>.</summary>
     public static int Platform => (int)PlatformType.Others;
 
@@ -117,6 +146,16 @@ public sealed class NetworkConfig
             problems.Add($"retryCount must be from 0 to {MaxRetryCount}, not {retryCount}");
         }
 
+        if (maxResponseBytes is < MinBodyLimitBytes or > MaxBodyLimitBytes)
+        {
+            problems.Add($"maxResponseBytes must be from {MinBodyLimitBytes} to {MaxBodyLimitBytes}, not {maxResponseBytes}");
+        }
+
+        if (maxDecompressedBytes is < MinBodyLimitBytes or > MaxBodyLimitBytes)
+        {
+            problems.Add($"maxDecompressedBytes must be from {MinBodyLimitBytes} to {MaxBodyLimitBytes}, not {maxDecompressedBytes}");
+        }
+
         var settings = CurrentNetworkSettings;
         if (settings is null)
         {
@@ -129,6 +168,13 @@ public sealed class NetworkConfig
 
         return problems.Count == 0 ? null : string.Join("; ", problems);
     }
+
+    /// <summary>
+    /// Whether a shared key can key the cipher: at least <see cref="SharedKeyCipherLength"/> characters, the first
+    /// that many printable ASCII (one byte each, so they make an AES-256 key).
+    /// </summary>
+    public static bool IsUsableSharedKey(string? key)
+        => key is not null && key.Length >= SharedKeyCipherLength && !key.AsSpan(0, SharedKeyCipherLength).ContainsAnyExceptInRange('!', '~');
 
     /// <summary>The model text cut before its first "." and without spaces.</summary>
     internal static string DeviceNameOf(string model)

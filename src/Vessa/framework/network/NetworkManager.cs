@@ -141,7 +141,8 @@ public sealed class NetworkManager : SingletonComponent<NetworkManager>
         => new ResponseDecoderWithActivity(activity, new JsonDecoder(), static (key, data) =>
         {
             var checkedData = ResponseDecorder.CheckHashSHA256(data, key);
-            var decompressed = HttpData.Select(checkedData, ResponseDecorder.DecompressedByGZip);
+            var limit = Config?.MaxDecompressedBytes ?? NetworkConfig.DefaultMaxDecompressedBytes;
+            var decompressed = HttpData.Select(checkedData, body => ResponseDecorder.DecompressedByGZip(body, limit));
             return HttpData.Select(decompressed, body => ResponseDecorder.Decrypt(body, key));
         });
 
@@ -264,7 +265,8 @@ public sealed class NetworkManager : SingletonComponent<NetworkManager>
         AbandonExchange();
         var posted = request ?? throw new InvalidOperationException("There is no request to post.");
         var number = ++exchangeNumber;
-        exchange = HttpTransport.CustomPost(posted.Url, posted.Body, posted.Headers, World.UpdateTicks)
+        var limit = Config?.MaxResponseBytes ?? NetworkConfig.DefaultMaxResponseBytes;
+        exchange = HttpTransport.CustomPost(posted.Url, posted.Body, posted.Headers, World.UpdateTicks, maxResponseBytes: limit)
             .Subscribe(
                 response => OnResponse(number, response),
                 result =>

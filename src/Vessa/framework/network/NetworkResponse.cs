@@ -1,4 +1,5 @@
 using System.Globalization;
+using Vessa.Platform;
 
 namespace KQ.Network;
 
@@ -16,6 +17,12 @@ public sealed class NetworkResponse
         ArgumentNullException.ThrowIfNull(command);
         ArgumentNullException.ThrowIfNull(decoder);
         var data = HttpData.Share(HttpData.FromResponse(response));
+        if (response.BodyTooLarge)
+        {
+            exception = Refused(command, $"The answer is longer than maxResponseBytes ({NetworkManager.Config?.MaxResponseBytes ?? NetworkConfig.DefaultMaxResponseBytes} bytes).");
+            return;
+        }
+
         if (response.Headers is null)
         {
             exception = new NetworkException(ClientErrorType.HttpError);
@@ -32,10 +39,18 @@ public sealed class NetworkResponse
         try
         {
             command.SetResponseBody(decoder.Decode(data));
+            if (exception is null)
+            {
+                CheckSuccessBody(command);
+            }
         }
         catch (NetworkException failure)
         {
             exception = failure;
+            if (failure.ClientErrorType == ClientErrorType.ResponseTooLarge)
+            {
+                EngineLog.Warning($"The answer to \"{command.ApiName}\" was refused: {failure.Message}");
+            }
         }
 
         if (exception is not null && command.ResponseBase is { } body)
@@ -59,6 +74,32 @@ public sealed class NetworkResponse
         }
 
         NetworkLog.AddLine();
+    }
+
+    /// <summary>
+    /// A success must hand over its data, and a shared key in it must be one the configuration would take: the next
+    /// request is sealed with it.
+    /// </summary>
+    /// <exception cref="NetworkException"><see cref="ClientErrorType.FailedParse"/>: no data, or a key too short or not printable.</exception>
+    private static void CheckSuccessBody(CommandBase command)
+    {
+        if (command.ResponseBase?.Data is not { } data)
+        {
+            throw new NetworkException(ClientErrorType.FailedParse);
+        }
+
+        if (!string.IsNullOrEmpty(data.SharedKey) && !NetworkConfig.IsUsableSharedKey(data.SharedKey))
+        {
+            throw new NetworkException(ClientErrorType.FailedParse);
+        }
+    }
+
+    private static NetworkException Refused(CommandBase command, string reason)
+    {
+        var refused = new NetworkException(ClientErrorType.ResponseTooLarge);
+        refused.SetMessage(reason);
+        EngineLog.Warning($"The answer to \"{command.ApiName}\" was refused: {reason}");
+        return refused;
     }
 
     /// <summary>None for a success ("KQF_RESULT" 0 without an error text), otherwise the failure it stands for.</summary>

@@ -234,19 +234,40 @@ public static class ResponseDecorder
         }
     }
 
-    /// <summary>The bytes of the gzip stream, decompressed whole.</summary>
-    /// <exception cref="NetworkException"><see cref="ClientErrorType.FailedDecompress"/>: not a gzip stream, or a damaged one.</exception>
-    public static byte[] DecompressedByGZip(byte[] buffer)
+    /// <summary>The bytes of the gzip stream, decompressed whole, up to the default bound of an answer.</summary>
+    /// <exception cref="NetworkException">
+    /// <see cref="ClientErrorType.FailedDecompress"/>: not a gzip stream, or a damaged one;
+    /// <see cref="ClientErrorType.ResponseTooLarge"/>: it expands to more than <see cref="NetworkConfig.DefaultMaxDecompressedBytes"/>.
+    /// </exception>
+    public static byte[] DecompressedByGZip(byte[] buffer) => DecompressedByGZip(buffer, NetworkConfig.DefaultMaxDecompressedBytes);
+
+    /// <summary>
+    /// The bytes of the gzip stream, decompressed as a stream and never to more than <paramref name="maxBytes"/>: a
+    /// stream that expands further is refused as soon as it passes the bound, so no more than that is ever held.
+    /// </summary>
+    /// <exception cref="NetworkException">
+    /// <see cref="ClientErrorType.FailedDecompress"/>: not a gzip stream, or a damaged one;
+    /// <see cref="ClientErrorType.ResponseTooLarge"/>: it expands to more than <paramref name="maxBytes"/>.
+    /// </exception>
+    public static byte[] DecompressedByGZip(byte[] buffer, int maxBytes)
     {
+        ArgumentOutOfRangeException.ThrowIfNegativeOrZero(maxBytes);
         try
         {
             ArgumentNullException.ThrowIfNull(buffer);
             using var gzip = new GZipStream(new MemoryStream(buffer, writable: false), CompressionMode.Decompress);
-            using var output = new MemoryStream(buffer.Length * 2);
+            using var output = new MemoryStream((int)Math.Min((long)buffer.Length * 2, maxBytes));
             Span<byte> chunk = stackalloc byte[ReadChunk];
             int read;
             while ((read = gzip.Read(chunk)) >= 1)
             {
+                if (output.Length + read > maxBytes)
+                {
+                    var refused = new NetworkException(ClientErrorType.ResponseTooLarge);
+                    refused.SetMessage($"The answer expands to more than maxDecompressedBytes ({maxBytes} bytes).");
+                    throw refused;
+                }
+
                 output.Write(chunk[..read]);
             }
 

@@ -113,6 +113,24 @@ public sealed class NetworkClientTests
     }
 
     [Fact]
+    public void EachCommandInARowGetsRetriesOfItsOwn()
+    {
+        using var server = new LoopbackServer();
+        using var world = new NetworkWorld(NetworkWorld.ConfigText(host: server.HostName, retryCount: 2));
+        world.StartManager();
+        server.Faults.SetResultCode("gate/open", 10001);
+        server.Faults.SetResultCode("user/entry", 10001);
+        var ended = new List<string>();
+        new GateOpen().OnRequestAsObservable().Subscribe(_ => { }, _ => ended.Add("gate"));
+        new UserEntry().OnRequestAsObservable().Subscribe(_ => { }, _ => ended.Add("entry"));
+
+        world.Pump(() => ended.Count == 2);
+
+        Assert.Equal(["gate", "entry"], ended);
+        Assert.Equal(["gate/open", "gate/open", "gate/open", "user/entry", "user/entry", "user/entry"], server.Received.Select(r => r.Path));
+    }
+
+    [Fact]
     public void TheTimeOutRunsOnTheGameClockAndFollowsTheTimeScale()
     {
         using var server = new LoopbackServer();

@@ -58,7 +58,21 @@ public sealed class NetworkStateTests
         { NetworkWorld.ConfigText(retryCount: -1), "retryCount must be from 0 to 10" },
         { NetworkWorld.ConfigText(host: "http://127.0.0.1:5080/"), "hostName \"http://127.0.0.1:5080/\" must be a host" },
         { NetworkWorld.ConfigText(host: ""), "hostName is empty" },
+        { NetworkWorld.ConfigText(maxResponseBytes: 1023), "maxResponseBytes must be from 1024 to 268435456, not 1023" },
+        { NetworkWorld.ConfigText(maxDecompressedBytes: (256 << 20) + 1), "maxDecompressedBytes must be from 1024 to 268435456, not 268435457" },
     };
+
+    [Theory]
+    [InlineData(null, null)]
+    [InlineData(1024, 268435456)]
+    [InlineData(268435456, 1024)]
+    public void BodyLimitsAtTheEndsOfTheirRangeAreTaken(int? maxResponseBytes, int? maxDecompressedBytes)
+    {
+        using var world = new NetworkWorld(NetworkWorld.ConfigText(maxResponseBytes: maxResponseBytes, maxDecompressedBytes: maxDecompressedBytes));
+        var config = NetworkManager.Config!;
+        Assert.Null(config.FindProblem());
+        Assert.Equal((maxResponseBytes ?? 1 << 20, maxDecompressedBytes ?? 4 << 20), (config.MaxResponseBytes, config.MaxDecompressedBytes));
+    }
 
     [Theory]
     [MemberData(nameof(Misconfigurations))]

@@ -35,6 +35,8 @@ public sealed class NetworkWorld : IDisposable
 
     public IEnumerable<string> Errors => world.Errors;
 
+    public IEnumerable<string> Warnings => Host.Log.Where(entry => entry.Level == LogLevel.Warning).Select(entry => entry.Message);
+
     /// <summary>The text of a network configuration with one environment entry.</summary>
     public static string ConfigText(
         string host = "127.0.0.1:1",
@@ -43,15 +45,31 @@ public sealed class NetworkWorld : IDisposable
         float timeoutSeconds = 5f,
         int retryCount = 0,
         string networkType = "VM",
-        string entryType = "VM")
-        => JsonSerializer.Serialize(new Dictionary<string, object?>
+        string entryType = "VM",
+        int? maxResponseBytes = null,
+        int? maxDecompressedBytes = null)
+    {
+        var config = new Dictionary<string, object?>
         {
             ["isConnectServer"] = isConnectServer,
             ["networkType"] = networkType,
             ["settingList"] = new[] { new Dictionary<string, object?> { ["networkType"] = entryType, ["protocolType"] = "Http", ["hostName"] = host, ["initialSharedKey"] = key } },
             ["timeoutSeconds"] = timeoutSeconds,
             ["retryCount"] = retryCount,
-        });
+        };
+        // Left out unless given: a configuration without them takes the defaults.
+        if (maxResponseBytes is { } response)
+        {
+            config["maxResponseBytes"] = response;
+        }
+
+        if (maxDecompressedBytes is { } decompressed)
+        {
+            config["maxDecompressedBytes"] = decompressed;
+        }
+
+        return JsonSerializer.Serialize(config);
+    }
 
     public void WriteNetworkConfig(string text) => world.WriteAsset(NetworkConfig.ConfigName, text);
 

@@ -139,6 +139,8 @@ public sealed class WireFormatTests
         { "not gzip", ClientErrorType.FailedDecompress },
         { "not Base64", ClientErrorType.FailedParse },
         { "fewer than 16 bytes", ClientErrorType.FailedParse },
+        // A vector and nothing to decrypt: the cipher refuses it, the text around it was fine.
+        { "exactly 16 bytes", ClientErrorType.FailedDecrypt },
         { "encrypted under another key", ClientErrorType.FailedDecrypt },
         { "cipher not whole blocks", ClientErrorType.FailedDecrypt },
         { "not JSON", ClientErrorType.FailedParse },
@@ -164,6 +166,7 @@ public sealed class WireFormatTests
             "not gzip" => Response(Encoding.ASCII.GetBytes("plain text"), Key40),
             "not Base64" => Response(Raw("%%% not base64 %%%"), Key40),
             "fewer than 16 bytes" => Response(Raw(Convert.ToBase64String(new byte[15])), Key40),
+            "exactly 16 bytes" => Response(Raw(Convert.ToBase64String(new byte[16])), Key40),
             // A fixed vector: with a fresh one, one try in about 256 decrypts under the wrong key to valid padding.
             "encrypted under another key" => Response(WireBytes.Seal("""{"timestamp":1}""", other, new byte[16]), Key40),
             "cipher not whole blocks" => Response(Raw(Convert.ToBase64String(new byte[16 + 7])), Key40),
