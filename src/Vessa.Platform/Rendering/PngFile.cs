@@ -50,6 +50,7 @@ public static class PngFile
     public static Image Decode(ReadOnlySpan<byte> file)
     {
         var (width, height) = ReadSize(file);
+        CheckChunkLengths(file);
         ImageResult result;
         try
         {
@@ -66,6 +67,29 @@ public static class PngFile
         }
 
         return new Image(width, height, FlipRows(result.Data, width, height));
+    }
+
+    // stb_image sizes its buffer for the compressed data from each chunk's stated length, before reading it: a small
+    // file claiming a chunk of hundreds of megabytes would cost that much memory. Every chunk up to IEND must fit.
+    private static void CheckChunkLengths(ReadOnlySpan<byte> file)
+    {
+        var offset = Signature.Length;
+        while (offset + 8 <= file.Length)
+        {
+            var length = BinaryPrimitives.ReadUInt32BigEndian(file[offset..]);
+            var type = file.Slice(offset + 4, 4);
+            if ((long)length + 12 > file.Length - offset)
+            {
+                throw new InvalidDataException($"The PNG file is cut short: a chunk claims {length} bytes where {Math.Max(0, file.Length - offset - 12)} remain.");
+            }
+
+            if (type.SequenceEqual("IEND"u8))
+            {
+                return;
+            }
+
+            offset += 12 + (int)length;
+        }
     }
 
     /// <summary>8-bit RGBA pixels, rows bottom up, as a PNG file.</summary>

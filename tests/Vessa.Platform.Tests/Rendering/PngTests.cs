@@ -92,7 +92,7 @@ public sealed class PngTests
             ("GIF89a"u8.ToArray(), "Not a PNG file"),
             (good[..20], "ends inside its header"),
             (damaged, "claims a size of 3×16777218"),
-            (good[..45], "could not be decoded"),
+            (good[..45], "cut short"),
             (truncatedData, "could not be decoded"),
             (PngFixture.Build(1, 1, colorType: 6, bitDepth: 8, [[0, 0, 0, 0]], filter: 0, declaredWidth: 100_000), "claims a size of 100000×1"),
             (PngFixture.Build(1, 1, colorType: 6, bitDepth: 8, [[0, 0, 0, 0]], filter: 9), "could not be decoded"),
@@ -134,7 +134,7 @@ public sealed class PngTests
     }
 
     /// <summary>Writes small PNG files with a chosen row filter, for the decoder to read.</summary>
-    private static class PngFixture
+    internal static class PngFixture
     {
         public static byte[] Build(
             int width,
