@@ -20,6 +20,8 @@ public sealed class AssetArchive
     /// <summary>The largest entry read; a larger one (or one whose header lies about its size) is refused.</summary>
     public const long MaxEntryBytes = 256L * 1024 * 1024;
 
+    private const long MaxDeflateRatio = 1032;
+
     private static readonly JsonSerializerOptions FallbackJson = new() { IncludeFields = true };
 
     private readonly ZipArchive zip;
@@ -344,6 +346,12 @@ public sealed class AssetArchive
         if (entry.Length > MaxEntryBytes)
         {
             throw new InvalidDataException($"the entry is {entry.Length} bytes, more than {MaxEntryBytes}");
+        }
+
+        // Deflate expands at most about 1032 to 1: a header claiming more is a lie, and is not trusted with memory.
+        if (entry.Length > (entry.CompressedLength * MaxDeflateRatio) + 1024)
+        {
+            throw new InvalidDataException($"the entry \"{path}\" claims {entry.Length} bytes, more than its {entry.CompressedLength} compressed bytes can hold");
         }
 
         using var stream = entry.Open();
