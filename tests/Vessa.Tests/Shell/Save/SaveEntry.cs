@@ -23,11 +23,12 @@ internal static class SaveEntry
     }
 
     /// <summary>An entry holding <paramref name="plain"/> zero-padded and encrypted under <paramref name="keyText"/>.</summary>
-    public static string Encrypt(byte[] plain, string keyText)
+    /// <param name="vector">The vector; none draws a fresh one, as the game does.</param>
+    public static string Encrypt(byte[] plain, string keyText, byte[]? vector = null)
     {
         var padded = new byte[(plain.Length + 15) / 16 * 16];
         plain.CopyTo(padded, 0);
-        var vector = RandomNumberGenerator.GetBytes(16);
+        vector ??= RandomNumberGenerator.GetBytes(16);
         using var aes = Aes.Create();
         aes.Key = Encoding.UTF8.GetBytes(keyText[..16]);
         return Convert.ToBase64String([.. vector, .. aes.EncryptCbc(padded, vector, PaddingMode.None)]);
