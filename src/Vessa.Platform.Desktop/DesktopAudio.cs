@@ -1,49 +1,57 @@
-using Raylib_cs;
 using Vessa.Platform;
 
 namespace Vessa.Platform.Desktop;
 
 /// <summary>
-/// Plays the world's audio sources on the sound device, when there is one. The platform tracks every
-/// source's playback itself (<see cref="AudioSystem"/>); this only mirrors that state onto Raylib sounds once
-/// per frame: a start (a play or a loop wrap) triggers the sound from its beginning, a stop stops it, a pause
-/// pauses it, and volume and pitch follow. Each clip is uploaded once; each source plays through an alias of it,
-/// so several sources can play one clip at the same time. Without a sound device nothing is played and that is
-/// logged once.
+/// Plays the world's audio sources on the sound device, when there is one. The platform tracks every source's
+/// playback itself (<see cref="AudioSystem"/>); once per frame this turns what changed into voices of one
+/// <see cref="AudioMixer"/>: a play starts a voice (and fades out the one the source played before), a stop, a
+/// disable or a new clip fades the voice out, a pause holds it, and volume, pitch and loop follow. A clip that runs out
+/// in the game's record is left to play to its end on the device, which runs a little behind the record. The mix is
+/// played from a thread of its own (<see cref="SoundDevice"/>): on PulseAudio where there is one, otherwise through
+/// Raylib's device; without any the game runs silently, says so once, and picks the sound up when a device is there.
 /// </summary>
 public sealed class DesktopAudio : IDisposable
 {
-    private readonly Dictionary<AudioClip, ClipSound> clipSounds = new(ReferenceEqualityComparer.Instance);
+    public const int SampleRate = 44_100;
+    public const int Channels = 2;
+
+    private readonly AudioMixer mixer = new(SampleRate, Channels);
+    private readonly SoundDevice device;
     private readonly Dictionary<AudioSource, Voice> voices = new(ReferenceEqualityComparer.Instance);
     private readonly List<AudioSource> vanished = new();
-    private DeviceState device;
     private World? world;
     private long pass;
     private bool disposed;
 
-    private enum DeviceState
+    /// <summary>Plays on the machine's sound device, from a sound thread started here.</summary>
+    public DesktopAudio()
     {
-        NotOpened,
-        Ready,
-        Missing,
+        device = new SoundDevice(mixer, [new PulseSoundOutput.Opener("Vessa"), new RaylibSoundOutput.Opener()]);
+        device.Start();
     }
 
-    /// <summary>True once the sound device is open; false before the first update and when there is none.</summary>
-    public bool HasDevice => device == DeviceState.Ready;
+    /// <summary>Feeds <paramref name="makeDevice"/>'s device, which the caller steps itself (tests).</summary>
+    internal DesktopAudio(Func<AudioMixer, SoundDevice> makeDevice) => device = makeDevice(mixer);
+
+    /// <summary>True while a sound device plays the mix.</summary>
+    public bool HasDevice => device.HasDevice;
+
+    internal AudioMixer Mixer => mixer;
 
     /// <summary>Called once per frame after the world's step.</summary>
     public void Update(World world)
     {
         ArgumentNullException.ThrowIfNull(world);
         ObjectDisposedException.ThrowIf(disposed, this);
-        if (!EnsureDevice())
+        while (device.TryTakeNotice(out var notice))
         {
-            return;
+            EngineLog.Write(notice.Level, notice.Message);
         }
 
         if (!ReferenceEquals(this.world, world))
         {
-            ReleaseAll();
+            StopAll();
             this.world = world;
         }
 
@@ -68,192 +76,86 @@ public sealed class DesktopAudio : IDisposable
         }
 
         disposed = true;
-        ReleaseAll();
-        if (device == DeviceState.Ready)
-        {
-            Raylib.CloseAudioDevice();
-        }
-    }
-
-    private bool EnsureDevice()
-    {
-        if (device != DeviceState.NotOpened)
-        {
-            return device == DeviceState.Ready;
-        }
-
-        try
-        {
-            Raylib.InitAudioDevice();
-            device = Raylib.IsAudioDeviceReady() ? DeviceState.Ready : DeviceState.Missing;
-        }
-        catch (Exception exception) when (exception is DllNotFoundException or EntryPointNotFoundException)
-        {
-            device = DeviceState.Missing;
-        }
-
-        if (device == DeviceState.Missing)
-        {
-            EngineLog.Info("No sound device: the game runs without sound.");
-        }
-
-        return device == DeviceState.Ready;
+        StopAll();
+        device.Dispose();
     }
 
     private void Mirror(AudioSource source)
     {
         if (!voices.TryGetValue(source, out var voice))
         {
-            voice = new Voice();
+            voice = new Voice { PlayCount = source.PlayCount, StopCount = source.StopCount };
             voices.Add(source, voice);
+            if (source.IsPlaying && source.Clip is not null)
+            {
+                // Started before this backend first saw it (the frame it was made in).
+                voice.PlayCount = source.PlayCount - 1;
+            }
         }
 
         voice.Pass = pass;
-        if (!ReferenceEquals(voice.Clip, source.Clip))
+        if (voice.PlayCount != source.PlayCount)
         {
-            Attach(voice, source.Clip);
-        }
+            voice.PlayCount = source.PlayCount;
+            voice.StopCount = source.StopCount;
+            StopVoice(voice);
+            if (source.IsPlaying && source.Clip is { } clip)
+            {
+                voice.Volume = source.EffectiveVolume;
+                voice.Pitch = source.Pitch;
+                voice.Loop = source.Loop;
+                voice.Paused = false;
+                voice.Id = mixer.Start(clip, voice.Volume, voice.Pitch, voice.Loop);
+            }
 
-        if (!voice.HasSound)
-        {
-            voice.StartCount = source.StartCount;
             return;
         }
 
-        var sound = voice.Sound;
+        if (voice.StopCount != source.StopCount)
+        {
+            voice.StopCount = source.StopCount;
+            StopVoice(voice);
+            return;
+        }
+
+        if (voice.Id == 0)
+        {
+            return;
+        }
+
         var volume = source.EffectiveVolume;
         if (volume != voice.Volume)
         {
-            Raylib.SetSoundVolume(sound, volume);
+            mixer.SetVolume(voice.Id, volume);
             voice.Volume = volume;
         }
 
-        // The device can't play at pitch 0; the tracked position holds still then, so the sound pauses.
-        var pitch = source.Pitch;
-        var held = pitch <= 0f;
-        if (!held && pitch != voice.Pitch)
+        if (source.Pitch != voice.Pitch)
         {
-            Raylib.SetSoundPitch(sound, pitch);
-            voice.Pitch = pitch;
+            mixer.SetPitch(voice.Id, source.Pitch);
+            voice.Pitch = source.Pitch;
         }
 
-        if (source.IsPlaying)
+        if (source.Loop != voice.Loop)
         {
-            if (voice.StartCount != source.StartCount)
-            {
-                Raylib.PlaySound(sound);
-                voice.StartCount = source.StartCount;
-                voice.Paused = false;
-            }
-
-            voice.Playing = true;
-            SetPaused(voice, held);
-            return;
+            mixer.SetLoop(voice.Id, source.Loop);
+            voice.Loop = source.Loop;
         }
 
-        voice.StartCount = source.StartCount;
-        if (source.IsPaused)
+        if (source.IsPaused != voice.Paused)
         {
-            SetPaused(voice, true);
-            return;
-        }
-
-        if (voice.Playing)
-        {
-            Raylib.StopSound(sound);
-            voice.Playing = false;
-            voice.Paused = false;
+            mixer.SetPaused(voice.Id, source.IsPaused);
+            voice.Paused = source.IsPaused;
         }
     }
 
-    private static void SetPaused(Voice voice, bool paused)
+    private void StopVoice(Voice voice)
     {
-        if (!voice.Playing || voice.Paused == paused)
+        if (voice.Id != 0)
         {
-            return;
+            mixer.Stop(voice.Id);
+            voice.Id = 0;
         }
-
-        if (paused)
-        {
-            Raylib.PauseSound(voice.Sound);
-        }
-        else
-        {
-            Raylib.ResumeSound(voice.Sound);
-        }
-
-        voice.Paused = paused;
-    }
-
-    private void Attach(Voice voice, AudioClip? clip)
-    {
-        Detach(voice);
-        voice.Clip = clip;
-        if (clip is null)
-        {
-            return;
-        }
-
-        var clipSound = SoundOf(clip);
-        if (!clipSound.IsValid)
-        {
-            return;
-        }
-
-        voice.Sound = Raylib.LoadSoundAlias(clipSound.Sound);
-        voice.HasSound = true;
-        voice.Volume = float.NaN;
-        voice.Pitch = float.NaN;
-    }
-
-    private static void Detach(Voice voice)
-    {
-        if (voice.HasSound)
-        {
-            Raylib.StopSound(voice.Sound);
-            Raylib.UnloadSoundAlias(voice.Sound);
-        }
-
-        voice.HasSound = false;
-        voice.Playing = false;
-        voice.Paused = false;
-        voice.Clip = null;
-    }
-
-    private unsafe ClipSound SoundOf(AudioClip clip)
-    {
-        if (clipSounds.TryGetValue(clip, out var known))
-        {
-            return known;
-        }
-
-        var loaded = new ClipSound();
-        if (clip.FrameCount > 0)
-        {
-            fixed (float* samples = clip.Samples)
-            {
-                var wave = new Wave
-                {
-                    // Raylib counts frames here (one sample per channel each).
-                    SampleCount = (uint)clip.FrameCount,
-                    SampleRate = (uint)clip.SampleRate,
-                    SampleSize = 32,
-                    Channels = (uint)clip.Channels,
-                    Data = samples,
-                };
-                loaded.Sound = Raylib.LoadSoundFromWave(wave);
-            }
-
-            loaded.IsValid = Raylib.IsSoundValid(loaded.Sound);
-        }
-
-        if (!loaded.IsValid)
-        {
-            EngineLog.Warning($"{clip} couldn't be put on the sound device; it plays silently.");
-        }
-
-        clipSounds.Add(clip, loaded);
-        return loaded;
     }
 
     private void ForgetVanishedSources()
@@ -273,50 +175,31 @@ public sealed class DesktopAudio : IDisposable
 
         foreach (var source in vanished)
         {
-            Detach(voices[source]);
+            // A destroyed source's sound ends with it, faded out.
+            StopVoice(voices[source]);
             voices.Remove(source);
         }
 
         vanished.Clear();
     }
 
-    private void ReleaseAll()
+    private void StopAll()
     {
-        foreach (var voice in voices.Values)
-        {
-            Detach(voice);
-        }
-
+        mixer.StopAll();
         voices.Clear();
-        foreach (var clipSound in clipSounds.Values)
-        {
-            if (clipSound.IsValid)
-            {
-                Raylib.UnloadSound(clipSound.Sound);
-            }
-        }
-
-        clipSounds.Clear();
         world = null;
     }
 
-    private sealed class ClipSound
-    {
-        public Sound Sound;
-        public bool IsValid;
-    }
-
-    /// <summary>What the device was last told for one source.</summary>
+    /// <summary>What the mixer was last told for one source.</summary>
     private sealed class Voice
     {
-        public AudioClip? Clip;
-        public Sound Sound;
-        public bool HasSound;
-        public int StartCount;
-        public bool Playing;
-        public bool Paused;
+        public int Id;
+        public int PlayCount;
+        public int StopCount;
         public float Volume;
         public float Pitch;
+        public bool Loop;
+        public bool Paused;
         public long Pass;
     }
 }

@@ -117,8 +117,9 @@ public sealed class DesktopHost
         var clean = DisposeSafely(sceneRenderer, "the scene renderer");
         clean &= DisposeSafely(uiRenderer, "the UI renderer");
         clean &= DisposeSafely(overlayRenderer, "the overlay renderer");
-        clean &= DisposeSafely(audio, "the audio");
         clean &= DisposeSafely(world, "the world");
+        // After the world, so that its last saves never wait on a sound device, which closes on a deadline of its own.
+        clean &= DisposeSafely(audio, "the audio");
         DesktopWindow.Close();
         return clean;
     }

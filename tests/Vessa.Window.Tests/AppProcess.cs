@@ -21,24 +21,7 @@ internal static class AppProcess
     /// <summary>As <see cref="Run"/>, with the app at <paramref name="appDll"/> (a copy with resources of its own).</summary>
     public static AppRun RunDll(string appDll, string workingFolder, string dataFolder, string? display, TimeSpan timeout, params string[] arguments)
     {
-        var start = new ProcessStartInfo(DotnetHost(), [appDll, .. arguments])
-        {
-            UseShellExecute = false,
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            WorkingDirectory = workingFolder,
-        };
-        start.Environment["VESSA_DATA_DIR"] = dataFolder;
-        if (display is null)
-        {
-            start.Environment.Remove("DISPLAY");
-        }
-        else
-        {
-            start.Environment["DISPLAY"] = display;
-        }
-
-        using var process = Process.Start(start)!;
+        using var process = Process.Start(StartInfo(appDll, workingFolder, dataFolder, display, arguments))!;
         var errors = new StringBuilder();
         var output = new StringBuilder();
         process.ErrorDataReceived += (_, line) =>
@@ -74,6 +57,29 @@ internal static class AppProcess
         }
     }
 
+    /// <summary>How <see cref="RunDll"/> starts the app, for a test that watches the process itself.</summary>
+    public static ProcessStartInfo StartInfo(string appDll, string workingFolder, string dataFolder, string? display, params string[] arguments)
+    {
+        var start = new ProcessStartInfo(DotnetHost(), [appDll, .. arguments])
+        {
+            UseShellExecute = false,
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            WorkingDirectory = workingFolder,
+        };
+        start.Environment["VESSA_DATA_DIR"] = dataFolder;
+        if (display is null)
+        {
+            start.Environment.Remove("DISPLAY");
+        }
+        else
+        {
+            start.Environment["DISPLAY"] = display;
+        }
+
+        return start;
+    }
+
     private static string DotnetHost()
         => Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host ? host : "dotnet";
 
@@ -99,7 +105,7 @@ internal static class AppProcess
     /// <summary>The folder of the built app, with its resources.</summary>
     public static string AppFolder() => Path.GetDirectoryName(AppDll())!;
 
-    private static string AppDll()
+    public static string AppDll()
     {
         var ownOutput = new DirectoryInfo(AppContext.BaseDirectory.TrimEnd(Path.DirectorySeparatorChar));
         var framework = ownOutput.Name;

@@ -80,8 +80,17 @@ public sealed class AudioSource : Component
     /// <summary>The volume a backend should play at: 0 when muted.</summary>
     public float EffectiveVolume => Mute ? 0f : volume;
 
-    /// <summary>Counts every start from the top (each <see cref="Play"/> and each loop wrap); backends re-trigger on a change.</summary>
+    /// <summary>Counts every start from the top (each <see cref="Play"/> and each loop wrap).</summary>
     internal int StartCount { get; private set; }
+
+    /// <summary>Counts the calls of <see cref="Play"/>: a sound backend starts a new voice on a change.</summary>
+    internal int PlayCount { get; private set; }
+
+    /// <summary>
+    /// Counts the stops of a sounding source (a <see cref="Stop"/>, a disable, a new clip), not the clip running out:
+    /// a sound backend cuts its voice short on a change, and otherwise lets it play to the device's own end of it.
+    /// </summary>
+    internal int StopCount { get; private set; }
 
     /// <summary>Plays the clip from its start (restarting it if it is playing).</summary>
     public void Play()
@@ -102,11 +111,22 @@ public sealed class AudioSource : Component
         IsPlaying = true;
         IsPaused = false;
         StartCount++;
+        PlayCount++;
         startFrame = World.Clock.FrameCount;
     }
 
     /// <summary>Stops and rewinds.</summary>
     public void Stop()
+    {
+        if (IsPlaying || IsPaused)
+        {
+            StopCount++;
+        }
+
+        Rewind();
+    }
+
+    private void Rewind()
     {
         IsPlaying = false;
         IsPaused = false;
@@ -174,7 +194,7 @@ public sealed class AudioSource : Component
 
         if (!Loop)
         {
-            Stop();
+            Rewind();
             return;
         }
 

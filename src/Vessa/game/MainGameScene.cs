@@ -13,6 +13,7 @@ public sealed class MainGameScene : SceneBase
     private const int TutorialConditions = 2;
     private const float TutorialMinimumSeconds = 2f;
     private const float SawVolume = 0.5f;
+    private const float SnapVolume = 0.6f;
 
     private readonly CompositeDisposable stateDisposable = new();
     private Camera? mainCamera;
@@ -180,6 +181,7 @@ public sealed class MainGameScene : SceneBase
             {
                 Model.SetMoveDirection(MoveDirection.None);
                 SawManager.BreakSaw(data.BrokenCenter);
+                SoundManager.Instance?.PlaySE(SEName.Snap, false, SnapVolume, 1f, false);
                 PlayerManager.Player1.Death();
                 PlayerManager.Player2.Death();
                 Complete(false);

@@ -4,16 +4,33 @@ namespace Vessa.Tests.Shell;
 
 public sealed class GeneratedSoundsTests
 {
-    public static TheoryData<string, float> Clips => new() { { SEName.Saw, GeneratedSounds.SawSeconds }, { SEName.Clear, GeneratedSounds.ClearSeconds } };
+    public static TheoryData<string, float> Clips => new()
+    {
+        { SEName.Saw, GeneratedSounds.SawSeconds },
+        { SEName.Clear, GeneratedSounds.ClearSeconds },
+        { SEName.Click, GeneratedSounds.ClickSeconds },
+        { SEName.Snap, GeneratedSounds.SnapSeconds },
+        { SEName.FieldTrack, GeneratedSounds.FieldTrackSeconds },
+    };
+
+    private static readonly Dictionary<string, Func<AudioClip>> Makers = new()
+    {
+        [SEName.Saw] = GeneratedSounds.CreateSaw,
+        [SEName.Clear] = GeneratedSounds.CreateClear,
+        [SEName.Click] = GeneratedSounds.CreateClick,
+        [SEName.Snap] = GeneratedSounds.CreateSnap,
+        [SEName.FieldTrack] = GeneratedSounds.CreateFieldTrack,
+    };
 
     [Theory]
     [MemberData(nameof(Clips))]
-    public void TheEffectsAreRegisteredModerateAndClickFree(string name, float seconds)
+    public void TheSoundsAreRegisteredModerateAndClickFree(string name, float seconds)
     {
         using var host = new HeadlessHost();
         GeneratedSounds.Register(host.World);
 
-        var clip = host.World.Resources.Load<AudioClip>(AssetPath.Sound.SE(name))!;
+        var address = name == SEName.FieldTrack ? AssetPath.Sound.BGM(name) : AssetPath.Sound.SE(name);
+        var clip = host.World.Resources.Load<AudioClip>(address)!;
         var samples = clip.Samples.ToArray();
 
         Assert.Equal(name, clip.Name);
@@ -23,11 +40,10 @@ public sealed class GeneratedSoundsTests
         Assert.InRange(peak, 0.5f, 0.8f);
         Assert.InRange(rms, 0.05f, 0.4f);
         Assert.True(MathF.Abs(samples[0]) < 1e-3f && MathF.Abs(samples[^1]) < 1e-3f);
-        // No jump between neighbouring samples that would click.
+        // No jump between neighbouring samples that would click (the track's end meets its start as it loops).
         Assert.All(samples.Zip(samples[1..]), pair => Assert.True(MathF.Abs(pair.Second - pair.First) < 0.3f));
         // Made the same on every run.
-        var again = name == SEName.Saw ? GeneratedSounds.CreateSaw() : GeneratedSounds.CreateClear();
-        Assert.Equal(samples, again.Samples.ToArray());
+        Assert.Equal(samples, Makers[name]().Samples.ToArray());
     }
 
     [Fact]

@@ -41,6 +41,27 @@ public sealed class SoundManagerTests
     }
 
     [Fact]
+    public void NewVolumeSettingsReachTheSoundsAlreadyPlaying()
+    {
+        var (host, manager) = Start(new SoundVolume(masterVolume: 0.5f, bgmVolume: 0.5f));
+        using var _ = host;
+        manager.PlayBGM("theme", volume: 0.4f);
+        manager.PlaySE("saw", volume: 0.8f);
+        host.Step();
+        var saw = manager.SESources[0];
+        Assert.Equal(0.1f, manager.BGMSource.Volume, 5);
+        Assert.Equal(0.4f, saw.Volume, 5);
+
+        manager.SoundVolume = new SoundVolume(isMute: true);
+        Assert.Equal(0f, manager.BGMSource.Volume);
+        Assert.Equal(0f, saw.Volume);
+
+        manager.SoundVolume = new SoundVolume(masterVolume: 1f, bgmVolume: 0.25f);
+        Assert.Equal(0.1f, manager.BGMSource.Volume, 5);
+        Assert.Equal(0.8f, saw.Volume, 5);
+    }
+
+    [Fact]
     public void AnEffectPlaysOnceUnlessDuplicatesAreAllowedAndStoppingByNameTakesTheFirstChannel()
     {
         var (host, manager) = Start();

@@ -14,6 +14,9 @@ internal static class UiKit
     public static readonly Color OrangeFace = new(1f, 0.64f, 0.2f);
     public static readonly Color OrangeLip = new(0.7f, 0.36f, 0.04f);
 
+    /// <summary>The level of a button's click, under the settings' effect level.</summary>
+    public const float ClickVolume = 0.35f;
+
     /// <summary>A rectangle anchored and pivoted at <paramref name="anchor"/> of its parent.</summary>
     public static RectTransform Area(Component parent, string name, TextAnchor anchor, Vector2 size, Vector2 offset = default)
         => UiFactory.CreateChild(name, parent).AnchorAt(anchor, size, offset);
@@ -68,7 +71,7 @@ internal static class UiKit
 
     /// <summary>
     /// A big rounded button: a dark lip under a lighter face with a shine and a rimmed label; the face sinks into the
-    /// lip while pressed.
+    /// lip while pressed, and a click sounds a soft tick.
     /// </summary>
     public static Button ChunkyButton(Component parent, string name, string label, Color face, Color lip, TextAnchor anchor, Vector2 size, Vector2 offset, float fontSize)
     {
@@ -94,6 +97,9 @@ internal static class UiKit
         button.TargetGraphic = faceImage;
         rootImage.AddComponent<ButtonPressLook>().Bind(button, faceRect, lipDepth - 4f);
         button.FocusIndicator = FocusRing(rootImage, size, radius);
+        var click = rootImage.AddComponent<UISelectableSoundHelper>();
+        click.SEName = SEName.Click;
+        click.Volume = ClickVolume;
         return button;
     }
 

@@ -11,6 +11,9 @@ namespace Vessa;
 /// </summary>
 public sealed class BootScene : Component
 {
+    /// <summary>The background track's own level, under the settings' BGM level: it stays behind the effects.</summary>
+    public const float FieldTrackVolume = 0.3f;
+
     protected override void OnStarted() => GameManager.Instance.InitializedEvent += OnGameManagerInitialized;
 
     private static void OnGameManagerInitialized() => ATTManager.Instance.Initialize(StartServices);
@@ -35,6 +38,7 @@ public sealed class BootScene : Component
         GameAnalyticsManager.Initialize();
         GameAnalyticsManager.SendBootEvent();
         OpenGate();
+        SoundManager.Instance?.PlayBGM(SEName.FieldTrack, FieldTrackVolume);
         SequenceManager.Instance.ChangeScene(SceneName.MainGame, true).Forget("changing to the main game scene");
     }
 

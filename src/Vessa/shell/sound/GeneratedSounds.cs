@@ -3,8 +3,9 @@ using Vessa.Platform;
 namespace Vessa;
 
 /// <summary>
-/// The game's two effects, synthesised: "saw", a short woody rasp of one saw stroke, and "clear", a rising chime.
-/// <see cref="Register"/> puts them among the app's resources at their effect addresses.
+/// The game's sounds, synthesised: "saw", a short woody rasp of one saw stroke; "clear", a rising chime; "click", the
+/// soft click of a button; "snap", the saw breaking; and "field", a quiet background track that loops without a seam.
+/// <see cref="Register"/> puts them among the app's resources at their effect and track addresses.
 /// </summary>
 public static class GeneratedSounds
 {
@@ -15,13 +16,125 @@ public static class GeneratedSounds
 
     public const float SawSeconds = 0.25f;
     public const float ClearSeconds = 1.0f;
+    public const float ClickSeconds = 0.05f;
+    public const float SnapSeconds = 0.6f;
 
-    /// <summary>Registers "Sound/SE/saw" and "Sound/SE/clear" as clips in the world's resources.</summary>
+    /// <summary>Four bars of two seconds: C, A minor, F, G.</summary>
+    public const float FieldTrackSeconds = 8f;
+
+    /// <summary>Registers the effects under "Sound/SE/" and the track under "Sound/BGM/" in the world's resources.</summary>
     public static void Register(World world)
     {
         ArgumentNullException.ThrowIfNull(world);
         world.Resources.Register(AssetPath.Sound.SE(SEName.Saw), CreateSaw());
         world.Resources.Register(AssetPath.Sound.SE(SEName.Clear), CreateClear());
+        world.Resources.Register(AssetPath.Sound.SE(SEName.Click), CreateClick());
+        world.Resources.Register(AssetPath.Sound.SE(SEName.Snap), CreateSnap());
+        world.Resources.Register(AssetPath.Sound.BGM(SEName.FieldTrack), CreateFieldTrack());
+    }
+
+    /// <summary>A soft wooden tick: a low sine knock under a short breath of filtered noise.</summary>
+    public static AudioClip CreateClick()
+    {
+        var samples = new float[(int)(ClickSeconds * SampleRate)];
+        var noise = new SoundSynth.Noise(0xC11C4u);
+        var filter = new SoundSynth.BandPass(SampleRate, 1.2f);
+        for (var i = 0; i < samples.Length; i++)
+        {
+            var t = (float)i / SampleRate;
+            var knock = MathF.Sin(2f * MathF.PI * 520f * t) * MathF.Exp(-t * 90f);
+            var breath = filter.Process(noise.Next(), 2400f) * MathF.Exp(-t * 160f);
+            samples[i] = knock + 0.6f * breath;
+        }
+
+        SoundSynth.Normalize(samples, PeakLevel);
+        SoundSynth.ApplyFades(samples, SampleRate, 0.001f, 0.015f);
+        return AudioClip.Create(SEName.Click, samples, 1, SampleRate);
+    }
+
+    /// <summary>A sharp crack, then the two halves of the blade ringing down in pitch as they fly apart.</summary>
+    public static AudioClip CreateSnap()
+    {
+        var samples = new float[(int)(SnapSeconds * SampleRate)];
+        var noise = new SoundSynth.Noise(0x5BA9u);
+        var crackFilter = new SoundSynth.BandPass(SampleRate, 0.9f);
+        var phaseA = 0f;
+        var phaseB = 0f;
+        var smooth = 0f;
+        for (var i = 0; i < samples.Length; i++)
+        {
+            var t = (float)i / SampleRate;
+            var crack = crackFilter.Process(noise.Next(), 2200f) * MathF.Exp(-t * 45f);
+            // Each half wobbles as it falls: a falling pitch with a slow vibrato.
+            phaseA += (880f * MathF.Exp(-t * 1.6f) * (1f + 0.02f * MathF.Sin(2f * MathF.PI * 9f * t))) / SampleRate;
+            phaseB += (1175f * MathF.Exp(-t * 2.1f) * (1f + 0.03f * MathF.Sin(2f * MathF.PI * 7f * t))) / SampleRate;
+            var ring = (MathF.Sin(2f * MathF.PI * phaseA) + 0.7f * MathF.Sin(2f * MathF.PI * phaseB)) * MathF.Exp(-t * 6f);
+            // Softened a little, as the saw is: the bare crack is harsh enough to click.
+            smooth += (1.4f * crack + 0.5f * ring - smooth) * 0.3f;
+            samples[i] = smooth;
+        }
+
+        SoundSynth.Normalize(samples, PeakLevel);
+        SoundSynth.ApplyFades(samples, SampleRate, 0.001f, 0.1f);
+        return AudioClip.Create(SEName.Snap, samples, 1, SampleRate);
+    }
+
+    /// <summary>
+    /// A gentle four-bar loop: a soft chord swelling and fading in each bar, and a plucked note on every half
+    /// second. Every note has died away by the end of its bar, so the end meets the beginning without a click.
+    /// </summary>
+    public static AudioClip CreateFieldTrack()
+    {
+        const float barSeconds = FieldTrackSeconds / 4f;
+        ReadOnlySpan<float> chords = [261.63f, 329.63f, 392.00f, 220.00f, 261.63f, 329.63f, 174.61f, 220.00f, 261.63f, 196.00f, 246.94f, 293.66f];
+        ReadOnlySpan<float> plucks = [523.25f, 392.00f, 659.26f, 392.00f, 440.00f, 329.63f, 523.25f, 329.63f, 349.23f, 440.00f, 523.25f, 440.00f, 392.00f, 493.88f, 587.33f, 493.88f];
+        var samples = new float[(int)(FieldTrackSeconds * SampleRate)];
+        var barLength = (int)(barSeconds * SampleRate);
+        for (var bar = 0; bar < 4; bar++)
+        {
+            var start = bar * barLength;
+            for (var note = 0; note < 3; note++)
+            {
+                AddPad(samples.AsSpan(start, barLength), chords[bar * 3 + note]);
+            }
+
+            for (var beat = 0; beat < 4; beat++)
+            {
+                var pluckStart = start + beat * barLength / 4;
+                AddPluck(samples.AsSpan(pluckStart, barLength / 4), plucks[bar * 4 + beat]);
+            }
+        }
+
+        SoundSynth.Normalize(samples, PeakLevel);
+        return AudioClip.Create(SEName.FieldTrack, samples, 1, SampleRate);
+    }
+
+    /// <summary>A soft sine chord note (with a quiet octave) that swells in and fades out to zero within its span.</summary>
+    private static void AddPad(Span<float> span, float frequency)
+    {
+        for (var i = 0; i < span.Length; i++)
+        {
+            var t = (float)i / SampleRate;
+            var place = (float)i / span.Length;
+            var swell = SoundSynth.RaisedCosine(place * 4f) * SoundSynth.RaisedCosine((1f - place) * 2.5f);
+            var tone = MathF.Sin(2f * MathF.PI * frequency * t) + 0.25f * MathF.Sin(2f * MathF.PI * frequency * 2f * t);
+            span[i] += 0.22f * swell * tone;
+        }
+    }
+
+    /// <summary>A plucked note: a quick attack, a bright start that mellows, silent by the end of its span.</summary>
+    private static void AddPluck(Span<float> span, float frequency)
+    {
+        for (var i = 0; i < span.Length; i++)
+        {
+            var t = (float)i / SampleRate;
+            var place = (float)i / span.Length;
+            var attack = MathF.Min(1f, t / 0.004f);
+            var tail = SoundSynth.RaisedCosine((1f - place) * 6f);
+            var tone = MathF.Sin(2f * MathF.PI * frequency * t) * MathF.Exp(-t * 5f)
+                + 0.3f * MathF.Sin(2f * MathF.PI * frequency * 3f * t) * MathF.Exp(-t * 14f);
+            span[i] += 0.3f * attack * tail * tone;
+        }
     }
 
     /// <summary>

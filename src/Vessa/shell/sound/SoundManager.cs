@@ -17,16 +17,27 @@ public sealed class SoundManager : SingletonComponent<SoundManager>
     public const float NoVolume = -1f;
 
     private readonly List<AudioSource> seSourceList = new(maxSourceCount);
+    private readonly Dictionary<AudioSource, (SoundType Type, float Volume)> requested = new(maxSourceCount + 2, ReferenceEqualityComparer.Instance);
     private readonly Dictionary<string, AudioClip> audioDictionary = new(StringComparer.Ordinal);
     private SoundVolume? soundVolume = new();
     private AudioSource bgmSource = null!;
     private AudioSource environmentalSoundSource = null!;
 
-    /// <summary>The volume settings; none plays every channel at the requested volume alone.</summary>
+    /// <summary>
+    /// The volume settings; none plays every channel at the requested volume alone. New settings apply at once, to
+    /// the sounds already playing too (a mute silences the background track as well as the next effect).
+    /// </summary>
     public SoundVolume? SoundVolume
     {
         get => soundVolume;
-        set => soundVolume = value;
+        set
+        {
+            soundVolume = value;
+            foreach (var (source, request) in requested)
+            {
+                source.Volume = GetVolume(request.Type, request.Volume);
+            }
+        }
     }
 
     /// <summary>The effect pool, in creation order.</summary>
@@ -136,6 +147,7 @@ public sealed class SoundManager : SingletonComponent<SoundManager>
         source.Clip = clip;
         source.Loop = isLoop;
         source.Volume = GetVolume(soundType, vol);
+        requested[source] = (soundType, vol);
         source.Pitch = pitch;
         source.Play();
     }

@@ -1,0 +1,99 @@
+using System.Globalization;
+using System.Numerics;
+using KQ;
+using Vessa.Platform;
+using Vessa.Platform.Ui;
+using Vessa.Services.Ads;
+
+namespace Vessa.Tests.Window;
+
+/// <summary>A window test that needs the developer panel, which only debug builds show.</summary>
+internal sealed class DebugWindowFactAttribute : FactAttribute
+{
+    private static readonly bool IsReleaseBuild = BasicConfig.IsReleaseBuild;
+
+    public DebugWindowFactAttribute()
+    {
+        if (!TestDisplay.CanProvide)
+        {
+            Skip = $"No display: {TestDisplay.XvfbPath} is not installed.";
+        }
+        else if (IsReleaseBuild)
+        {
+            Skip = "The developer panel exists only in debug builds.";
+        }
+    }
+}
+
+/// <summary>
+/// Where things are in the 540 × 960 window, read from the UI scene and the advert stand-in laid out headless:
+/// press points in window pixels from the top left (as a script wants them), regions in screen pixels from the bottom left.
+/// </summary>
+internal sealed record GameLayout(
+    ScriptPoint TitleNext,
+    ScriptPoint TapArea,
+    ScriptPoint Clear,
+    ScriptPoint BreakSaw,
+    ScriptPoint ResultNext,
+    ScriptPoint AdClose,
+    Rect TitleSign,
+    Rect Ribbon,
+    Rect ResultRetry,
+    Rect LevelLabel)
+{
+    public const int Width = 540;
+    public const int Height = 960;
+
+    /// <summary>Where the saw and the sawyers' hands are at rest in the game camera's view.</summary>
+    public Rect SawBand => new(150f, Height - 520f, 300f, 120f);
+
+    public static GameLayout Measure()
+    {
+        using var host = new HeadlessHost(Width, Height);
+        host.World.Scenes.Register(nameof(SceneName.MainGameUi), MainGameUiSceneBuilder.Build);
+        host.World.Scenes.LoadSceneNow(nameof(SceneName.MainGameUi));
+        var ui = MainGameUiScene.Instance!;
+        foreach (var setting in ui.Settings)
+        {
+            setting.UI.SetActive(true);
+        }
+
+        var advert = StandInAdScreen.Open(host.World, "Interstitial", static () => { }, static () => { });
+        host.Step();
+
+        var debugPanel = ScreenRect(ui.Main.DebugUi);
+        var tap = ScreenRect(ui.Main.TapArea).Center;
+        Assert.False(debugPanel.Contains(tap), "the middle of the tap area lies under the developer panel");
+
+        return new GameLayout(
+            ScriptPoint.Of(ui.Title.NextButton),
+            ScriptPoint.Of(tap),
+            ScriptPoint.Of(ui.Main.DebugUi.ClearButton),
+            ScriptPoint.Of(ui.Main.DebugUi.BreakSawButton),
+            ScriptPoint.Of(ui.Result.NextButton),
+            ScriptPoint.Of(advert.CloseButton),
+            ScreenRect(ui.Title.Transform.Find("Logo")!.Find("Sign")!.SceneObject),
+            RibbonFace(ScreenRect(ui.Result.ClearObject.Transform.Find("Ribbon")!.Find("Title")!.SceneObject)),
+            ScreenRect(ui.Result.RetryButton),
+            ScreenRect(ui.Main.Level.Transform.Parent!.SceneObject));
+    }
+
+    // The ribbon's face above the letters of its title: the middle half of the title's width, its top fifth.
+    private static Rect RibbonFace(Rect title)
+        => new(title.X + title.Width / 4f, title.YMax - title.Height / 5f, title.Width / 2f, title.Height / 5f);
+
+    private static Rect ScreenRect(Component component) => ScreenRect(component.SceneObject);
+
+    private static Rect ScreenRect(SceneObject sceneObject) => RectTransform.GetOrAdd(sceneObject).ScreenRect;
+}
+
+/// <summary>A press point as an input script writes it: window pixels from the top left.</summary>
+internal readonly record struct ScriptPoint(float X, float Y)
+{
+    public static ScriptPoint Of(Component control)
+        => Of(RectTransform.GetOrAdd(control.SceneObject).ScreenRect.Center);
+
+    public static ScriptPoint Of(Vector2 screen) => new(screen.X, GameLayout.Height - screen.Y);
+
+    public override string ToString() => string.Create(CultureInfo.InvariantCulture, $"{X:0.#} {Y:0.#}");
+}
