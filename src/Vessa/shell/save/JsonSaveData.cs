@@ -10,7 +10,8 @@ namespace KQ;
 /// full type name, holding Base64( 16-byte vector ‖ AES-128-CBC( UTF-8 JSON of the record, zero padding ) ) under the
 /// first 16 characters of the build configuration's <c>EncryptHashKey</c>.
 /// <see cref="Load"/> and <see cref="Save"/> never fail: errors end in one log line. A damaged entry is removed, but its
-/// stored text is first kept in the preferences' side file of discarded entries, so it can be brought back.
+/// stored text is first kept in the preferences' side file of discarded entries, so it can be brought back. One that
+/// cannot be kept aside stays in place, and saves refuse to write over it until it is kept aside or deleted.
 /// </summary>
 public abstract class JsonSaveData<T> where T : JsonSaveData<T>, new()
 {
@@ -18,6 +19,7 @@ public abstract class JsonSaveData<T> where T : JsonSaveData<T>, new()
 
     private static readonly string FullTypeName = SaveDataCodec.FullNameOf(typeof(T));
     private static readonly string TypeKey = Convert.ToBase64String(Encoding.UTF8.GetBytes(FullTypeName));
+    private const string HeldEntryProblem = "the stored entry could not be read nor kept aside, so it is not written over";
 
     /// <summary>The store holds an entry for this record type (an empty one counts).</summary>
     public static bool IsExist => Application.Preferences.HasKey(SaveDataKey);
@@ -50,9 +52,10 @@ public abstract class JsonSaveData<T> where T : JsonSaveData<T>, new()
             // A damaged entry is removed now and written with the next flush, so the player starts over instead of
             // being stuck; its text is kept aside first. Without a usable key the entry is not damaged: a build with
             // the right key reads it again.
-            if (exception is not SaveKeyException)
+            if (exception is not SaveKeyException && !store.DiscardKey(SaveDataKey, $"{FullTypeName}: {exception.Message}"))
             {
-                store.DiscardKey(SaveDataKey, $"{FullTypeName}: {exception.Message}");
+                // Its text would be lost for good: the entry stays, and so it must not be saved over either.
+                Held.Value = stored;
             }
 
             return new T();
@@ -71,6 +74,11 @@ public abstract class JsonSaveData<T> where T : JsonSaveData<T>, new()
         var store = Application.Preferences;
         try
         {
+            if (Held.Value is { } held && store.GetString(SaveDataKey) == held)
+            {
+                throw new SaveDataException(HeldEntryProblem);
+            }
+
             store.SetString(SaveDataKey, SaveDataCodec.Encode(this));
         }
         catch (Exception exception)
@@ -89,6 +97,8 @@ public abstract class JsonSaveData<T> where T : JsonSaveData<T>, new()
         Flush(store);
     }
 
+    private static HeldEntry Held => WorldRegistry.Current.Get<HeldEntry>();
+
     private static void Flush(PreferencesStore store)
     {
         try
@@ -100,6 +110,12 @@ public abstract class JsonSaveData<T> where T : JsonSaveData<T>, new()
             // The changes stay in memory and go out with the next flush that succeeds.
             SaveDataCodec.LogFailure("Save Error: {0}: {1}", FullTypeName, exception);
         }
+    }
+
+    /// <summary>The stored text of this type's entry that a load could neither read nor keep aside; it holds while the entry is unchanged.</summary>
+    private sealed class HeldEntry
+    {
+        public string? Value;
     }
 }
 

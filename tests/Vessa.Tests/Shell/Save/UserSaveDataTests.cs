@@ -113,6 +113,37 @@ public sealed class UserSaveDataTests
     }
 
     [Fact]
+    public void AnEntryThatCannotBeKeptAsideStaysAndIsNotWrittenOverUntilItIs()
+    {
+        using var configured = new ConfiguredHost();
+        var underAnotherKey = SaveEntry.Encrypt(Encoding.UTF8.GetBytes("{\"ClearCount\":40}"), "another-key-0123");
+        SaveEntry.Store(underAnotherKey);
+        Application.Preferences.Save();
+        var sideFile = Path.Combine(configured.DataFolder, "preferences.json.discarded.jsonl");
+        Directory.CreateDirectory(sideFile); // the side file cannot be written
+
+        var record = UserSaveData.Load();
+        record.SetClearCount(record.ClearCount + 1); // the first clear after it
+        record.Save();
+        record.Save();
+
+        Assert.Equal(
+            [$"Load Error: {TypeName}: the decrypted data is not JSON of the record", $"Save Error: {TypeName}: the stored entry could not be read nor kept aside, so it is not written over", $"Save Error: {TypeName}: the stored entry could not be read nor kept aside, so it is not written over"],
+            configured.Errors.Where(line => !line.StartsWith("Preferences entry could not be kept aside", StringComparison.Ordinal)));
+        configured.Restart();
+        Assert.Equal(underAnotherKey, SaveEntry.Stored);
+
+        // Once it can be kept aside, it is, and saves go through again.
+        Directory.Delete(sideFile);
+        record = UserSaveData.Load();
+        record.SetClearCount(1);
+        record.Save();
+        configured.Restart();
+        Assert.Equal(1, UserSaveData.Load().ClearCount);
+        Assert.Contains(underAnotherKey, File.ReadAllText(sideFile));
+    }
+
+    [Fact]
     public void ASyncThatFailsAbortsTheSaveWithASaveErrorAndTheStoredProgressStays()
     {
         using var configured = new ConfiguredHost();
