@@ -94,8 +94,25 @@ public sealed class RedmineRequestTests
         Assert.Equal("https://example.com/redmine/issues/42.json?key=abc&limit=100", Redmine.UpdateTicketUrl(config, 42, "abc"));
         Assert.Equal("https://example.com/redmine/issues.json?project_id=7&key=&limit=100", Redmine.TicketListUrl(config, ""));
         Assert.Equal("https://example.com/redmine/projects/7/memberships.json?key=k3y%2B%2F%3Dsecret", Redmine.MemberListUrl(config, Key));
+    }
 
-        Assert.Equal("GET …?key=***&x / ***", Redmine.Mask("GET …?key=k3y%2B%2F%3Dsecret&x / " + Key, Key));
+    [Theory]
+    [InlineData("k3y+/=secret")] // as it is
+    [InlineData("k3y%2B%2F%3Dsecret")] // escaped for a URL
+    [InlineData("k3y%2b%2f%3dsecret")] // the same in lower case
+    [InlineData("k3y+%2f=secret")] // escaped in part
+    [InlineData("k3y\\u002B\\/=secret")] // as a JSON text writes it
+    [InlineData("k3y\\u002b\\u002f\\u003dsecret")]
+    [InlineData("\\u006b3y+/=secret")]
+    public void EveryFormTheKeyCanTakeIsMasked(string form)
+    {
+        Assert.Equal("GET …?key=*** / \"***\" end", Redmine.Mask($"GET …?key={form} / \"{form}\" end", Key));
+    }
+
+    [Fact]
+    public void ARunOfOtherTextIsNotMasked()
+    {
+        Assert.Equal("k3y+/=secreT K3Y+/=SECRET k3y%2B%2F", Redmine.Mask("k3y+/=secreT K3Y+/=SECRET k3y%2B%2F", Key));
     }
 
     [Fact]
@@ -193,6 +210,49 @@ public sealed class RedmineRequestTests
             Assert.DoesNotContain("secret", text);
             Assert.DoesNotContain("k3y", text);
         }
+    }
+
+    [Fact]
+    public void AnAnswerOrARefusalThatEchoesTheKeyInAnyFormIsMaskedInTheCallbackAndTheLog()
+    {
+        // Trackers quote the request back: the URL as sent, in lower case, and the key as JSON escapes it.
+        static string Echo(LoopbackHttpServer.Request request)
+            => $$"""{"note":"k3y\u002b\u002f\u003dsecret","errors":["Cannot handle {{request.Target}}","nor {{request.Target.ToLowerInvariant()}}","nor k3y\u002B\/=secret"],"issues":[],"padding":"{{new string('x', 9000)}}","tail":"k3y+/=secret"}""";
+        using var server = new LoopbackHttpServer(request => LoopbackHttpServer.Answer.Text(request.Method == "PUT" ? 422 : 200, Echo(request)));
+        using var tracker = new TrackerHost(server.BaseUrl, Key);
+        var tickets = new Outcome<TicketList>();
+        var updateErrors = new List<string>();
+
+        Redmine.Instance.GetTicketList(tickets.Succeeded, tickets.Failed);
+        Redmine.Instance.UpdateTicket(new Ticket { id = 1 }, () => Assert.Fail("Refused."), updateErrors.Add);
+
+        Assert.Empty(tickets.Single().issues);
+        var refusal = Assert.Single(updateErrors);
+        Assert.Contains("422", refusal);
+        Assert.Contains("Cannot handle /issues/1.json?key=***&limit=100", refusal);
+        var logged = Assert.Single(tracker.Host.Log, entry => entry.Message.Contains("errors", StringComparison.Ordinal)).Message;
+        Assert.Contains("\"note\":\"***\"", logged);
+        Assert.EndsWith(" characters in all)", logged);
+        Assert.True(logged.Length < Redmine.MaxLoggedAnswerLength + 50, $"The log holds {logged.Length} characters of the answer.");
+        foreach (var text in new[] { refusal, logged })
+        {
+            Assert.DoesNotContain("secret", text);
+            Assert.DoesNotContain("k3y", text);
+        }
+    }
+
+    [Fact]
+    public void ATimeOutNamesTheUrlWithTheKeyMasked()
+    {
+        using var server = new LoopbackHttpServer(_ => new LoopbackHttpServer.Answer(200, "{}"u8.ToArray(), Delay: TimeSpan.FromSeconds(30)));
+        using var tracker = new TrackerHost(server.BaseUrl, Key);
+        Redmine.Instance.RequestTimeout = TimeSpan.FromMilliseconds(200);
+        var members = new Outcome<MemberList>();
+
+        Redmine.Instance.GetMemberList(members.Succeeded, members.Failed);
+
+        Assert.Equal($"GET {server.BaseUrl}/projects/1/memberships.json?key=*** failed: no answer within 0.2 s.", members.SingleError());
+        Assert.Throws<ArgumentOutOfRangeException>(() => Redmine.Instance.RequestTimeout = TimeSpan.Zero);
     }
 
     [Fact]

@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Net.Http.Headers;
 using System.Text;
+using System.Text.RegularExpressions;
 using Vessa.Platform;
 
 namespace KQ.Redmine;
@@ -18,8 +19,13 @@ public sealed class Redmine : SingletonClass<Redmine>
     /// <summary>What stands for the key in URLs and texts shown to anyone.</summary>
     public const string KeyMask = "***";
 
-    /// <summary>How long one call waits for the tracker.</summary>
-    public static readonly TimeSpan RequestTimeout = TimeSpan.FromSeconds(30);
+    /// <summary>How long one call waits for the tracker unless told otherwise.</summary>
+    public static readonly TimeSpan DefaultRequestTimeout = TimeSpan.FromSeconds(30);
+
+    /// <summary>The longest an answer is written to the log; the rest is left out with its length said.</summary>
+    public const int MaxLoggedAnswerLength = 4000;
+
+    private TimeSpan requestTimeout = DefaultRequestTimeout;
 
     // The tracker's own client: one connection pool for every call, certificates checked by the platform's standard
     // validation; each call bounds its own wait.
@@ -36,6 +42,18 @@ public sealed class Redmine : SingletonClass<Redmine>
     private const string MemberListFormat = "{0}://{1}/projects/{2}/memberships.json?key={3}";
     private const string UpdateTicketFormat = "{0}://{1}/issues/{2}.json?key={3}&limit=100";
 
+    /// <summary>How long one call waits for the tracker: more than 0 and at most 10 minutes.</summary>
+    public TimeSpan RequestTimeout
+    {
+        get => requestTimeout;
+        set
+        {
+            ArgumentOutOfRangeException.ThrowIfLessThanOrEqual(value, TimeSpan.Zero);
+            ArgumentOutOfRangeException.ThrowIfGreaterThan(value, TimeSpan.FromMinutes(10));
+            requestTimeout = value;
+        }
+    }
+
     /// <summary>The configuration, read from the resources at every call; none when it is missing or unreadable.</summary>
     public RedmineConfig? Config => World.Current?.Resources.Load<RedmineConfig>(ConfigName);
 
@@ -43,7 +61,7 @@ public sealed class Redmine : SingletonClass<Redmine>
     {
         if (TryBuildUrl(TicketListFormat, static config => config.ProjectId, errorEvent, out var url, out var key))
         {
-            Exec(url, null, key, succeededEvent, errorEvent);
+            Exec(url, null, key, RequestTimeout, succeededEvent, errorEvent);
         }
     }
 
@@ -51,7 +69,7 @@ public sealed class Redmine : SingletonClass<Redmine>
     {
         if (TryBuildUrl(MemberListFormat, static config => config.ProjectId, errorEvent, out var url, out var key))
         {
-            Exec(url, null, key, succeededEvent, errorEvent);
+            Exec(url, null, key, RequestTimeout, succeededEvent, errorEvent);
         }
     }
 
@@ -67,7 +85,7 @@ public sealed class Redmine : SingletonClass<Redmine>
         if (TryBuildUrl(UpdateTicketFormat, _ => ticket.id, errorEvent, out var url, out var key))
         {
             var body = JsonText.ToJson(new RequestUpdateTicket(ticket));
-            Exec<Response>(url, body, key, _ => succeededEvent?.Invoke(), errorEvent);
+            Exec<Response>(url, body, key, RequestTimeout, _ => succeededEvent?.Invoke(), errorEvent);
         }
     }
 
@@ -81,17 +99,75 @@ public sealed class Redmine : SingletonClass<Redmine>
 
     internal static string UpdateTicketUrl(RedmineConfig config, int ticketId, string key) => BuildUrl(UpdateTicketFormat, config, ticketId, key);
 
-    /// <summary><paramref name="text"/> with the key (also as escaped in a URL) replaced by <see cref="KeyMask"/>.</summary>
+    /// <summary>
+    /// <paramref name="text"/> with the key replaced by <see cref="KeyMask"/> in every form it can take: each of its
+    /// characters as it is, percent-escaped as in a URL (hex digits in either case) or escaped as in a JSON text.
+    /// </summary>
     public static string Mask(string text, string key)
     {
-        if (string.IsNullOrEmpty(key))
+        ArgumentNullException.ThrowIfNull(text);
+        return string.IsNullOrEmpty(key) ? text : KeyPattern(key).Replace(text, KeyMask);
+    }
+
+    /// <summary>A pattern of the key's forms, one group of alternatives per character; no nested repetition, so it runs in linear time.</summary>
+    private static Regex KeyPattern(string key)
+    {
+        var pattern = new StringBuilder();
+        Span<byte> utf8 = stackalloc byte[4];
+        Span<char> utf16 = stackalloc char[2];
+        foreach (var rune in key.EnumerateRunes())
         {
-            return text;
+            var forms = new List<string> { Regex.Escape(rune.ToString()) };
+            var percent = new StringBuilder();
+            foreach (var b in utf8[..rune.EncodeToUtf8(utf8)])
+            {
+                percent.Append(CultureInfo.InvariantCulture, $"%{b:X2}");
+            }
+
+            forms.Add("(?i:" + percent + ")");
+            if (rune.Value == ' ')
+            {
+                forms.Add(@"\+"); // a space in a form-encoded query
+            }
+
+            var json = new StringBuilder();
+            foreach (var unit in utf16[..rune.EncodeToUtf16(utf16)])
+            {
+                json.Append(CultureInfo.InvariantCulture, $@"\\u{(int)unit:X4}");
+            }
+
+            forms.Add("(?i:" + json + ")");
+            if (ShortJsonEscape(rune.Value) is { } escape)
+            {
+                forms.Add(Regex.Escape(escape));
+            }
+
+            pattern.Append("(?:").AppendJoin('|', forms).Append(')');
         }
 
-        var masked = text.Replace(key, KeyMask, StringComparison.Ordinal);
-        var escaped = Uri.EscapeDataString(key);
-        return escaped == key ? masked : masked.Replace(escaped, KeyMask, StringComparison.Ordinal);
+        return new Regex(pattern.ToString(), RegexOptions.CultureInvariant);
+    }
+
+    private static string? ShortJsonEscape(int character) => character switch
+    {
+        '/' => @"\/",
+        '\\' => @"\\",
+        '"' => "\\\"",
+        '\b' => @"\b",
+        '\f' => @"\f",
+        '\n' => @"\n",
+        '\r' => @"\r",
+        '\t' => @"\t",
+        _ => null,
+    };
+
+    /// <summary>The answer as it goes to the log: masked, and cut at <see cref="MaxLoggedAnswerLength"/> characters.</summary>
+    private static string ForLog(string answer, string key)
+    {
+        var masked = Mask(answer, key);
+        return masked.Length <= MaxLoggedAnswerLength
+            ? masked
+            : string.Create(CultureInfo.InvariantCulture, $"{masked.AsSpan(0, MaxLoggedAnswerLength)}… ({masked.Length} characters in all)");
     }
 
     private bool TryBuildUrl(string format, Func<RedmineConfig, int> id, Action<string>? errorEvent, out string url, out string key)
@@ -125,7 +201,7 @@ public sealed class Redmine : SingletonClass<Redmine>
     }
 
     /// <summary>One request: a GET, or a PUT of <paramref name="body"/> as JSON; the answer parsed into a <typeparamref name="T"/>.</summary>
-    private static void Exec<T>(string url, string? body, string key, Action<T>? succeededEvent, Action<string>? errorEvent)
+    private static void Exec<T>(string url, string? body, string key, TimeSpan requestTimeout, Action<T>? succeededEvent, Action<string>? errorEvent)
         where T : new()
     {
         var method = body is null ? "GET" : "PUT";
@@ -139,7 +215,7 @@ public sealed class Redmine : SingletonClass<Redmine>
                 request.Content.Headers.ContentType = new MediaTypeHeaderValue("application/json");
             }
 
-            using var timeout = new CancellationTokenSource(RequestTimeout);
+            using var timeout = new CancellationTokenSource(requestTimeout);
             using var response = Client.Value.Send(request, HttpCompletionOption.ResponseContentRead, timeout.Token);
             if (!response.IsSuccessStatusCode)
             {
@@ -154,18 +230,18 @@ public sealed class Redmine : SingletonClass<Redmine>
             }
             else
             {
-                EngineLog.Info(Mask(text, key));
+                EngineLog.Info(ForLog(text, key));
                 result = JsonText.FromJson<T>(text) ?? new T();
             }
         }
         catch (OperationCanceledException)
         {
-            errorEvent?.Invoke($"{method} {Mask(url, key)} failed: no answer within {RequestTimeout.TotalSeconds:0} s.");
+            errorEvent?.Invoke(Mask(string.Create(CultureInfo.InvariantCulture, $"{method} {url} failed: no answer within {requestTimeout.TotalSeconds:0.###} s."), key));
             return;
         }
         catch (Exception exception)
         {
-            errorEvent?.Invoke(Mask($"{method} {Mask(url, key)} failed: {Describe(exception)}", key));
+            errorEvent?.Invoke(Mask($"{method} {url} failed: {Describe(exception)}", key));
             return;
         }
 
