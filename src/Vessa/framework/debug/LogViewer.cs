@@ -5,15 +5,19 @@ using Vessa.Platform.Ui;
 namespace KQ;
 
 /// <summary>
-/// The on-screen log viewer (debug mode only): one press that starts within 100 pixels of the left edge and is dragged
-/// to within 100 pixels of the right edge opens it. It lists the logs made for it, shows the chosen one's
+/// The on-screen log viewer (debug mode only): one press that begins within 100 pixels of the left edge and is dragged
+/// to within 100 pixels of the right edge opens it (in windows narrower than 400 pixels the edge zones are a quarter of
+/// the width each, so they never meet). It lists the logs made for it, shows the chosen one's
 /// <see cref="KQDebug.Output"/> with its colours, and has "Reset" (clears every listed log) and "Close" at the lower
 /// right. Drawn on the immediate-mode overlay; made on demand by the first log that asks for it.
 /// </summary>
 public sealed class LogViewer : SingletonComponent<LogViewer>, IOverlayDrawer
 {
-    /// <summary>How near an edge (pixels) the swipe must start and end.</summary>
+    /// <summary>How near an edge (pixels) the swipe must start and end, in a window of 400 pixels or wider.</summary>
     public const float EdgeWidth = 100f;
+
+    /// <summary>The edge zone of a window <paramref name="screenWidth"/> pixels wide: at most a quarter of it, so half the width lies between the zones.</summary>
+    public static float EdgeZoneOf(float screenWidth) => MathF.Min(EdgeWidth, screenWidth / 4f);
 
     public const string ResetLabel = "Reset";
     public const string CloseLabel = "Close";
@@ -150,17 +154,18 @@ public sealed class LogViewer : SingletonComponent<LogViewer>, IOverlayDrawer
             return;
         }
 
-        var held = Input.GetMouseButton(0);
         var x = Input.MousePosition.X;
+        var edge = EdgeZoneOf(Screen.Width);
         if (isLeftOver)
         {
-            if (held && x > Screen.Width - EdgeWidth)
+            if (Input.GetMouseButton(0) && x > Screen.Width - edge)
             {
                 isShowLog = true;
             }
         }
-        else if (held && x < EdgeWidth)
+        else if (Input.GetMouseButtonDown(0) && x < edge)
         {
+            // Only where the press begins counts: a held press passing the edge later does not arm it.
             isLeftOver = true;
         }
     }

@@ -55,6 +55,59 @@ public sealed class LogViewerTests
         Assert.Equal(opens, viewer.IsShowLog);
     }
 
+    /// <summary>One held press through the points of <paramref name="path"/> (x positions), in steps of a frame each, not released.</summary>
+    private static void Drag(HeadlessHost host, params float[] path)
+    {
+        host.PointerDown(path[0], 400f);
+        host.Step();
+        for (var leg = 1; leg < path.Length; leg++)
+        {
+            for (var i = 1; i <= 4; i++)
+            {
+                host.PointerMove(new Vector2(path[leg - 1] + (path[leg] - path[leg - 1]) * i / 4f, 400f));
+                host.Step();
+            }
+        }
+    }
+
+    [DebugBuildFact]
+    public void OnlyAPressThatBeginsAtTheLeftEdgeCounts()
+    {
+        using var configured = new ConfiguredHost(isDebugMode: true);
+        KQDebug.Log("hello");
+        var host = configured.Host;
+
+        Drag(host, 300f, 20f, 530f); // passes the left edge on its way
+        Assert.False(LogViewer.Instance!.IsShowLog);
+        host.PointerUp();
+        host.Step();
+
+        Drag(host, 20f, 530f);
+        Assert.True(LogViewer.Instance!.IsShowLog);
+    }
+
+    [DebugBuildTheory]
+    [InlineData(180, 90f, 90f, false)] // one tap in the middle
+    [InlineData(180, 10f, 170f, true)]
+    [InlineData(180, 50f, 170f, false)] // begins past the narrow edge zone
+    [InlineData(180, 10f, 130f, false)] // ends before it
+    [InlineData(300, 70f, 240f, true)]
+    [InlineData(300, 80f, 240f, false)]
+    [InlineData(1200, 99f, 1101f, true)] // wide windows keep their 100 pixels
+    public void InANarrowWindowTheEdgeZonesShrinkAndNeverMeet(int width, float fromX, float toX, bool opens)
+    {
+        using var configured = new ConfiguredHost(isDebugMode: true);
+        KQDebug.Log("hello");
+        var host = configured.Host;
+        host.World.Screen.RequestWindowSize(width, Height);
+        host.Step();
+        Assert.Equal(width, host.World.Screen.Width);
+
+        Drag(host, fromX, toX);
+
+        Assert.Equal(opens, LogViewer.Instance!.IsShowLog);
+    }
+
     [DebugBuildFact]
     public void AReleaseBetweenTheEdgesStartsOver()
     {
