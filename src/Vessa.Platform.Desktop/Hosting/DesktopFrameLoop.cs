@@ -97,7 +97,7 @@ internal sealed class DesktopFrameLoop
                 presentEnded - presentStarted,
                 Stopwatch.GetTimestamp() - started));
 
-            if (lastFrame || Application.QuitRequested)
+            if (lastFrame || world.QuitRequested)
             {
                 DesktopWindow.Present();
                 return DesktopExitCode.Success;

@@ -1,12 +1,14 @@
 namespace Vessa.Platform;
 
 /// <summary>Evaluates every active and enabled animator once per frame, after the updates and per-frame streams.</summary>
-public sealed class AnimationSystem : IFrameSystem
+public sealed class AnimationSystem : IWorldSystem<AnimationSystem>
 {
     private readonly List<Animator> animators = new();
 
     /// <summary>Animators known to the system, live or not.</summary>
     public int Count => animators.Count;
+
+    static AnimationSystem IWorldSystem<AnimationSystem>.Create(World world) => new();
 
     public void OnFrame(FramePhase phase)
     {

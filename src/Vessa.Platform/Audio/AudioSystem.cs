@@ -6,17 +6,18 @@ namespace Vessa.Platform;
 /// (or by asking the world for it); on creation it adds the WAV loader of <see cref="AudioClip"/>s to the world's
 /// resources, so <c>Resources.Load&lt;AudioClip&gt;("Sound/SE/saw")</c> reads <c>Sound/SE/saw.wav</c>.
 /// </summary>
-public sealed class AudioSystem : IFrameSystem
+public sealed class AudioSystem : IWorldSystem<AudioSystem>
 {
     private readonly List<AudioSource> sources = new();
     private readonly GameClock clock;
 
-    public AudioSystem()
+    private AudioSystem(World world)
     {
-        var world = World.Require();
         clock = world.Clock;
         world.Resources.AddLoader<AudioClip>(WavFile.LoadResource);
     }
+
+    static AudioSystem IWorldSystem<AudioSystem>.Create(World world) => new(world);
 
     /// <summary>Every source that exists, in creation order (a sound backend mirrors them).</summary>
     public IReadOnlyList<AudioSource> Sources => sources;

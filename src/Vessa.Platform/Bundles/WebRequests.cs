@@ -6,7 +6,7 @@ namespace Vessa.Platform;
 /// The running world's web requests: the one shared HTTP client, the download cache in the data folder, the device's
 /// internet reachability, and the requests in flight, which are cancelled when the world is torn down.
 /// </summary>
-public sealed class WebRequests : IFrameSystem, IDisposable
+public sealed class WebRequests : IWorldSystem<WebRequests>, IDisposable
 {
     private static readonly Lazy<HttpClient> SharedClient = new(static () => new HttpClient(new SocketsHttpHandler
     {
@@ -21,7 +21,12 @@ public sealed class WebRequests : IFrameSystem, IDisposable
 
     private readonly List<WebRequest> inFlight = new();
     private DownloadCache? cache;
-    private World? world;
+    private readonly World world;
+
+    private WebRequests(World world)
+    {
+        this.world = world;
+    }
 
     /// <summary>The requests started and not yet finished or disposed.</summary>
     public IReadOnlyList<WebRequest> InFlight
@@ -52,15 +57,15 @@ public sealed class WebRequests : IFrameSystem, IDisposable
 
     internal static HttpClient Client => SharedClient.Value;
 
-    internal World World => world ?? throw new InvalidOperationException("The web requests belong to no world.");
+    internal World World => world;
 
     public static WebRequests Of(World world)
     {
         ArgumentNullException.ThrowIfNull(world);
-        var system = world.GetSystem<WebRequests>();
-        system.world ??= world;
-        return system;
+        return world.GetSystem<WebRequests>();
     }
+
+    static WebRequests IWorldSystem<WebRequests>.Create(World world) => new(world);
 
     public void OnFrame(FramePhase phase)
     {

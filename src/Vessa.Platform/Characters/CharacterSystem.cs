@@ -4,22 +4,19 @@ namespace Vessa.Platform;
 /// Runs the character pieces that must come after every late update (so after the IK solvers): first the ragdoll
 /// puppets (rigid ones follow their bones, limp ones move them), then the skins that draw the bones.
 /// </summary>
-public sealed class CharacterSystem : IFrameSystem
+public sealed class CharacterSystem : IWorldSystem<CharacterSystem>
 {
     private readonly World world;
     private readonly List<RagdollPuppet> puppets = new();
     private readonly List<BoneSkin> skins = new();
-
-    public CharacterSystem()
-        : this(World.Require())
-    {
-    }
 
     public CharacterSystem(World world)
     {
         ArgumentNullException.ThrowIfNull(world);
         this.world = world;
     }
+
+    static CharacterSystem IWorldSystem<CharacterSystem>.Create(World world) => new(world);
 
     public void OnFrame(FramePhase phase)
     {

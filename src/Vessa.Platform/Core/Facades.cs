@@ -120,10 +120,8 @@ public static class Application
 
     public static PreferencesStore Preferences => World.Require().Preferences;
 
-    /// <summary>Set by the desktop host; asks it to close the window at the end of the frame.</summary>
-    public static bool QuitRequested { get; private set; }
+    /// <summary>Whether the running world asked its host to close the window at the end of the frame.</summary>
+    public static bool QuitRequested => World.Current?.QuitRequested ?? false;
 
-    public static void Quit() => QuitRequested = true;
-
-    internal static void ResetQuit() => QuitRequested = false;
+    public static void Quit() => World.Require().QuitRequested = true;
 }

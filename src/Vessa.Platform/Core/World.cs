@@ -26,10 +26,18 @@ public interface IFrameSystem
     void OnFrame(FramePhase phase);
 }
 
+/// <summary>An engine system that its world makes on first use (<see cref="World.GetSystem{T}"/>), handing itself in.</summary>
+public interface IWorldSystem<TSelf> : IFrameSystem
+    where TSelf : class, IWorldSystem<TSelf>
+{
+    static abstract TSelf Create(World world);
+}
+
 /// <summary>
 /// Everything one running engine holds: clocks, scenes, objects, input, resources and systems.
-/// One world runs at a time; hosts create it, step it frame by frame and dispose it, which tears down
-/// every object and its registry of process-wide state.
+/// Hosts create it, step it frame by frame and dispose it, which tears down every object and its registry of
+/// state. The world is current for the host that made it: for its thread and for every task and thread started from
+/// there, so several hosts can run worlds side by side in one process (tests do).
 /// </summary>
 /// <remarks>
 /// Frame order: clock → input snapshot → <see cref="FramePhase.Input"/> → pending scene loads →
@@ -40,7 +48,8 @@ public interface IFrameSystem
 /// </remarks>
 public sealed class World : IDisposable
 {
-    private static volatile World? current;
+    // Flows with the execution context: awaits, Task.Run, new threads and timers started by the host all see its world.
+    private static readonly AsyncLocal<World?> CurrentWorld = new();
     private static readonly ConcurrentDictionary<Type, (bool Update, bool LateUpdate)> UpdateOverrides = new();
 
     private readonly List<Component> startPending = new();
@@ -48,21 +57,22 @@ public sealed class World : IDisposable
     private readonly List<Component> lateUpdatables = new();
     private readonly List<object> destroyQueue = new();
     private readonly List<IFrameSystem> systems = new();
-    private readonly FrameProvider previousFrameProvider;
-    private readonly TimeProvider previousTimeProvider;
     private readonly SynchronizationContext? previousContext;
     private bool disposed;
+    private volatile bool ended;
 
     /// <param name="randomSeed">The seed of <see cref="Random"/>; none seeds it from the system.</param>
     public World(int screenWidth = 540, int screenHeight = 960, string? dataFolder = null, string? resourcesFolder = null, int? randomSeed = null)
     {
-        if (current is not null)
+        if (Current is not null)
         {
-            throw new InvalidOperationException("A world is already running in this process; dispose it first.");
+            throw new InvalidOperationException("A world is already running on this host's thread; dispose it first.");
         }
 
-        // State left behind by code that ran while no world existed starts fresh with this world too.
-        WorldRegistry.ClearDetached();
+        WorldProviders.Install();
+
+        // State left behind by code that ran here while no world existed starts fresh with this world too.
+        WorldRegistry.RenewDetached();
 
         Clock = new GameClock();
         // A player's run draws a fresh seed from the system; tests and replays pass theirs.
@@ -85,25 +95,25 @@ public sealed class World : IDisposable
         Texture.AddResourceLoader(Resources);
         Assets = new AssetCatalog(this);
 
-        previousFrameProvider = ObservableSystem.DefaultFrameProvider;
-        previousTimeProvider = ObservableSystem.DefaultTimeProvider;
         previousContext = SynchronizationContext.Current;
-        ObservableSystem.DefaultFrameProvider = UpdateTicks;
-        ObservableSystem.DefaultTimeProvider = GameTime;
-        ObservableSystem.RegisterUnhandledExceptionHandler(static e => EngineLog.Exception(e, "A stream failed without an error handler"));
         SynchronizationContext.SetSynchronizationContext(MainThread);
-        Application.ResetQuit();
-        current = this;
+        CurrentWorld.Value = this;
 
         // Clips are resources from the first frame on: the audio system adds their loader.
         GetSystem<AudioSystem>();
     }
 
-    /// <summary>The running world, or none between hosts.</summary>
-    public static World? Current => current;
+    /// <summary>The world of the caller's host, or none outside a host (a disposed world is none).</summary>
+    public static World? Current => CurrentWorld.Value is { ended: false } world ? world : null;
 
-    /// <summary>The running world; throws when none runs, as code that needs one was called outside a host.</summary>
-    public static World Require() => current ?? throw new InvalidOperationException("No world is running: start a host first.");
+    /// <summary>The world of the caller's host; throws when none runs, as code that needs one was called outside a host.</summary>
+    public static World Require() => Current ?? throw new InvalidOperationException("No world is running: start a host first.");
+
+    /// <summary>Whether <see cref="Application.Quit"/> was called in this world; the desktop host then closes the window.</summary>
+    public bool QuitRequested { get; internal set; }
+
+    /// <summary>The sinks of this world's log lines: the host's, the debug console's.</summary>
+    internal LogSinks LogSinks { get; } = new();
 
     /// <summary>Singletons and other process-wide state of this run of the engine, torn down with it.</summary>
     public WorldRegistry Registry { get; } = new();
@@ -176,8 +186,8 @@ public sealed class World : IDisposable
 
     public bool IsDisposed => disposed;
 
-    /// <summary>The system of type <typeparamref name="T"/>, created and added on first use.</summary>
-    public T GetSystem<T>() where T : class, IFrameSystem, new()
+    /// <summary>The system of type <typeparamref name="T"/>, created for this world and added on first use.</summary>
+    public T GetSystem<T>() where T : class, IWorldSystem<T>
     {
         foreach (var system in systems)
         {
@@ -187,7 +197,7 @@ public sealed class World : IDisposable
             }
         }
 
-        var created = new T();
+        var created = T.Create(this);
         systems.Add(created);
         return created;
     }
@@ -218,6 +228,17 @@ public sealed class World : IDisposable
     public void Step(float realDelta)
     {
         ObjectDisposedException.ThrowIf(disposed, this);
+        if (CurrentWorld.Value != this)
+        {
+            StepAsCurrent(realDelta);
+            return;
+        }
+
+        StepFrame(realDelta);
+    }
+
+    private void StepFrame(float realDelta)
+    {
         Clock.BeginFrame(realDelta);
         Input.BeginFrame();
         RunSystems(FramePhase.Input);
@@ -289,13 +310,60 @@ public sealed class World : IDisposable
         }
 
         disposed = true;
+        if (CurrentWorld.Value != this)
+        {
+            RunAsCurrent(Teardown);
+        }
+        else
+        {
+            Teardown();
+        }
+    }
+
+    // Stepped from outside its host's flow (another thread): the frame's code still finds this world. A method of its
+    // own, so the closure is made only here and not on every frame.
+    private void StepAsCurrent(float realDelta) => RunAsCurrent(() => StepFrame(realDelta));
+
+    private void RunAsCurrent(Action action)
+    {
+        var outer = CurrentWorld.Value;
+        CurrentWorld.Value = this;
         try
         {
-            Scenes.DestroyAll();
+            action();
+        }
+        finally
+        {
+            CurrentWorld.Value = outer;
+        }
+    }
+
+    // Runs with this world current, so destroy callbacks and disposing entries still find it (it ends afterwards).
+    private void Teardown()
+    {
+        try
+        {
+            // One part failing to let go stops none of the rest: every step below still runs.
+            try
+            {
+                Scenes.DestroyAll();
+            }
+            catch (Exception exception)
+            {
+                EngineLog.Exception(exception, "Destroying the world's scenes failed");
+            }
+
             destroyQueue.Clear();
             foreach (var system in systems)
             {
-                (system as IDisposable)?.Dispose();
+                try
+                {
+                    (system as IDisposable)?.Dispose();
+                }
+                catch (Exception exception)
+                {
+                    EngineLog.Exception(exception, $"Disposing the world's {system.GetType().Name} failed");
+                }
             }
 
             systems.Clear();
@@ -308,14 +376,16 @@ public sealed class World : IDisposable
         }
         finally
         {
-            ObservableSystem.DefaultFrameProvider = previousFrameProvider;
-            ObservableSystem.DefaultTimeProvider = previousTimeProvider;
+            ended = true;
             if (SynchronizationContext.Current == MainThread)
             {
                 SynchronizationContext.SetSynchronizationContext(previousContext);
             }
 
-            current = null;
+            if (CurrentWorld.Value == this)
+            {
+                CurrentWorld.Value = null;
+            }
         }
     }
 

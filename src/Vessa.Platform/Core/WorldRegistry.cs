@@ -4,18 +4,21 @@ namespace Vessa.Platform;
 /// Process-wide state — singleton instances, static services' fields, caches — lives here, one entry per type,
 /// owned by the running world: an entry is made on first use and the whole registry is torn down with the world
 /// (disposable entries are disposed), so worlds share nothing. State touched while no world runs lives in a
-/// detached registry that is cleared when the next world starts.
+/// detached registry of the caller's thread and the tasks it started, renewed when a world starts there, so nothing of
+/// it reaches the next world.
 /// </summary>
 /// <remarks>Thread-safe: services written to from worker threads (the debug log) read their entries here too.</remarks>
 public sealed class WorldRegistry
 {
-    private static readonly WorldRegistry Detached = new();
+    // Code that never ran beside a world shares the root; a host's flow gets a fresh one each time a world starts in it.
+    private static readonly WorldRegistry Root = new();
+    private static readonly AsyncLocal<WorldRegistry?> DetachedHere = new();
 
     private readonly object gate = new();
     private readonly Dictionary<Type, object> entries = new();
 
     /// <summary>The running world's registry, or the detached one between worlds.</summary>
-    public static WorldRegistry Current => World.Current?.Registry ?? Detached;
+    public static WorldRegistry Current => World.Current?.Registry ?? DetachedHere.Value ?? Root;
 
     /// <summary>The entry of type <typeparamref name="T"/>, made with its parameterless constructor on first use.</summary>
     public T Get<T>() where T : class, new() => GetOrCreate(static () => new T());
@@ -35,6 +38,7 @@ public sealed class WorldRegistry
         var made = create() ?? throw new InvalidOperationException($"{typeof(T).Name}: the factory made no instance.");
         lock (gate)
         {
+            // Another thread may have stored its instance meanwhile: that one is the entry, for both callers.
             if (entries.TryGetValue(typeof(T), out var raced))
             {
                 return (T)raced;
@@ -108,6 +112,11 @@ public sealed class WorldRegistry
         }
     }
 
-    /// <summary>Clears the registry used between worlds, as a new world starts.</summary>
-    internal static void ClearDetached() => Detached.Clear();
+    /// <summary>Clears the registry used between worlds in the caller's flow and gives it a fresh one, as a world starts.</summary>
+    internal static void RenewDetached()
+    {
+        // The root stays: other flows may be using it; this flow no longer sees it.
+        DetachedHere.Value?.Clear();
+        DetachedHere.Value = new WorldRegistry();
+    }
 }

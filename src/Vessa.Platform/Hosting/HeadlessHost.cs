@@ -4,8 +4,8 @@ namespace Vessa.Platform;
 
 /// <summary>
 /// Runs a fresh world without a window: frames are stepped with a fixed delta, input is injected,
-/// nothing is drawn. Disposing it tears the world down with every process-wide state, and removes the
-/// temporary data folder it made.
+/// nothing is drawn. The world is current on the thread that made the host and in the tasks and threads started from
+/// there. Disposing it tears the world down with all of its state, and removes the temporary data folder it made.
 /// </summary>
 public sealed class HeadlessHost : IDisposable
 {
@@ -31,14 +31,23 @@ public sealed class HeadlessHost : IDisposable
         }
 
         FixedDelta = fixedDelta;
-        logSink = EngineLog.AddSink(entry =>
+        try
+        {
+            World = new World(width, height, dataFolder, resourcesFolder, randomSeed);
+        }
+        catch
+        {
+            RemoveOwnedDataFolder();
+            throw;
+        }
+
+        logSink = World.LogSinks.Add(entry =>
         {
             lock (log)
             {
                 log.Add(entry);
             }
         });
-        World = new World(width, height, dataFolder, resourcesFolder, randomSeed);
     }
 
     public World World { get; }
@@ -126,17 +135,24 @@ public sealed class HeadlessHost : IDisposable
         finally
         {
             logSink.Dispose();
-            if (ownedDataFolder is not null)
-            {
-                try
-                {
-                    Directory.Delete(ownedDataFolder, recursive: true);
-                }
-                catch (IOException)
-                {
-                    // A file still open elsewhere: the folder sits in the temp folder, harmless.
-                }
-            }
+            RemoveOwnedDataFolder();
+        }
+    }
+
+    private void RemoveOwnedDataFolder()
+    {
+        if (ownedDataFolder is null)
+        {
+            return;
+        }
+
+        try
+        {
+            Directory.Delete(ownedDataFolder, recursive: true);
+        }
+        catch (IOException)
+        {
+            // A file still open elsewhere: the folder sits in the temp folder, harmless.
         }
     }
 }

@@ -11,13 +11,13 @@ public enum LogLevel
 public readonly record struct LogEntry(LogLevel Level, string Message);
 
 /// <summary>
-/// The engine's own log. Lines go to every registered sink; by default to standard error.
-/// Tests and the desktop host add sinks of their own; the list is cleared with the world.
+/// The engine's own log. Lines go to standard error and to the sinks of the writer's world (the host's, the debug
+/// console's), which go with the world. A sink added while no world runs belongs to the caller's thread and the tasks
+/// it starts, and sees their lines, with or without a world.
 /// </summary>
 public static class EngineLog
 {
-    private static readonly List<Action<LogEntry>> Sinks = new();
-    private static readonly object Gate = new();
+    private static readonly AsyncLocal<LogSinks?> DetachedSinks = new();
 
     /// <summary>When false, nothing is written to standard error (sinks still see every line).</summary>
     public static bool WriteToConsole { get; set; } = true;
@@ -33,43 +33,80 @@ public static class EngineLog
 
     public static void Write(LogLevel level, string message)
     {
-        var entry = new LogEntry(level, message);
-        Action<LogEntry>[] current;
-        lock (Gate)
-        {
-            current = Sinks.Count == 0 ? Array.Empty<Action<LogEntry>>() : Sinks.ToArray();
-        }
+        var entry = WriteToConsoleFirst(level, message);
+        World.Current?.LogSinks.Write(entry);
+        DetachedSinks.Value?.Write(entry);
+    }
 
+    /// <summary>Writes to the sinks of <paramref name="world"/>, for code that runs outside its flow (a finaliser).</summary>
+    public static void Write(World? world, LogLevel level, string message)
+    {
+        var entry = WriteToConsoleFirst(level, message);
+        world?.LogSinks.Write(entry);
+    }
+
+    private static LogEntry WriteToConsoleFirst(LogLevel level, string message)
+    {
         if (WriteToConsole)
         {
             Console.Error.WriteLine($"[{level}] {message}");
         }
 
-        foreach (var sink in current)
+        return new LogEntry(level, message);
+    }
+
+    /// <summary>Adds a sink to the running world, or outside a world to the caller's flow; disposing the result removes it.</summary>
+    public static IDisposable AddSink(Action<LogEntry> sink)
+    {
+        ArgumentNullException.ThrowIfNull(sink);
+        if (World.Current is { } world)
+        {
+            return world.LogSinks.Add(sink);
+        }
+
+        var sinks = DetachedSinks.Value ??= new LogSinks();
+        return sinks.Add(sink);
+    }
+}
+
+/// <summary>The log sinks of one world or of one flow outside a world; written to from any thread.</summary>
+internal sealed class LogSinks
+{
+    private readonly object gate = new();
+    private Action<LogEntry>[] sinks = [];
+
+    public IDisposable Add(Action<LogEntry> sink)
+    {
+        lock (gate)
+        {
+            sinks = [.. sinks, sink];
+        }
+
+        return new Registration(this, sink);
+    }
+
+    public void Write(LogEntry entry)
+    {
+        foreach (var sink in Volatile.Read(ref sinks))
         {
             sink(entry);
         }
     }
 
-    /// <summary>Adds a sink; disposing the result removes it.</summary>
-    public static IDisposable AddSink(Action<LogEntry> sink)
+    private void Remove(Action<LogEntry> sink)
     {
-        lock (Gate)
+        lock (gate)
         {
-            Sinks.Add(sink);
-        }
-
-        return new SinkRegistration(sink);
-    }
-
-    private sealed class SinkRegistration(Action<LogEntry> sink) : IDisposable
-    {
-        public void Dispose()
-        {
-            lock (Gate)
+            var index = Array.IndexOf(sinks, sink);
+            if (index >= 0)
             {
-                Sinks.Remove(sink);
+                sinks = [.. sinks.AsSpan(0, index), .. sinks.AsSpan(index + 1)];
             }
         }
+    }
+
+    private sealed class Registration(LogSinks owner, Action<LogEntry> sink) : IDisposable
+    {
+        public void Dispose() => owner.Remove(sink);
     }
 }

@@ -14,7 +14,7 @@ namespace Vessa.Platform;
 /// <see cref="MaxStepsPerFrame"/> steps a frame; time beyond that is dropped), single-threaded so that the same
 /// frames give the same motion. After stepping it writes every dynamic body's pose to its transform.
 /// </summary>
-public sealed class PhysicsSystem : IFrameSystem, IDisposable
+public sealed class PhysicsSystem : IWorldSystem<PhysicsSystem>, IDisposable
 {
     public const float DefaultTimeStep = 1f / 60f;
 
@@ -40,11 +40,6 @@ public sealed class PhysicsSystem : IFrameSystem, IDisposable
     private int nextBodyId;
     private bool disposed;
 
-    public PhysicsSystem()
-        : this(World.Require())
-    {
-    }
-
     public PhysicsSystem(World world)
     {
         ArgumentNullException.ThrowIfNull(world);
@@ -52,6 +47,8 @@ public sealed class PhysicsSystem : IFrameSystem, IDisposable
         simulation = new JWorld { BroadPhaseFilter = filter, SubstepCount = DefaultSubsteps };
         simulation.Gravity = new JVector(0f, -9.81f, 0f);
     }
+
+    static PhysicsSystem IWorldSystem<PhysicsSystem>.Create(World world) => new(world);
 
     /// <summary>Acceleration of every body that uses gravity, in units per second squared.</summary>
     public Vector3 Gravity

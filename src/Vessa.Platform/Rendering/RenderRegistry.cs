@@ -11,7 +11,7 @@ public interface IRenderBackend
 /// The drawing components of one world that are enabled on active objects, in the order they were enabled,
 /// and the world's ambient light. Backends read it to draw a frame.
 /// </summary>
-public sealed class RenderRegistry : IFrameSystem
+public sealed class RenderRegistry : IWorldSystem<RenderRegistry>
 {
     private readonly List<Renderer> renderers = new();
     private readonly List<Camera> cameras = new();
@@ -36,6 +36,8 @@ public sealed class RenderRegistry : IFrameSystem
     public Light? MainLight => lights.Count > 0 ? lights[0] : null;
 
     public static RenderRegistry Of(World world) => world.GetSystem<RenderRegistry>();
+
+    static RenderRegistry IWorldSystem<RenderRegistry>.Create(World world) => new();
 
     void IFrameSystem.OnFrame(FramePhase phase)
     {

@@ -14,27 +14,30 @@ namespace Vessa.Platform.Ui;
 /// right), Up and Left back; Enter and Space activate the focused control; a button's
 /// <see cref="Button.ShortcutKey"/> clicks it.
 /// </remarks>
-public sealed class UiSystem : IFrameSystem
+public sealed class UiSystem : IWorldSystem<UiSystem>
 {
     private const int MaxPointers = 10;
 
     private readonly List<Canvas> canvases = new();
     private readonly List<Selectable> selectables = new();
     private readonly PointerEventData[] pointers = new PointerEventData[MaxPointers];
-    private World? world;
+    private readonly World world;
     private Selectable? selected;
     private Selectable? focused;
     private bool keyboardTakenThisFrame;
     private bool orderDirty;
     private int nextRegistration;
 
-    public UiSystem()
+    private UiSystem(World world)
     {
+        this.world = world;
         for (var i = 0; i < MaxPointers; i++)
         {
             pointers[i] = new PointerEventData(i);
         }
     }
+
+    static UiSystem IWorldSystem<UiSystem>.Create(World world) => new(world);
 
     /// <summary>
     /// The measurements of the font labels are drawn with, for layout outside the renderer (text animations); the
@@ -160,7 +163,6 @@ public sealed class UiSystem : IFrameSystem
 
     internal void Register(Canvas canvas)
     {
-        world ??= canvas.World;
         canvas.RegistrationIndex = nextRegistration++;
         canvases.Add(canvas);
         orderDirty = true;
@@ -187,7 +189,7 @@ public sealed class UiSystem : IFrameSystem
     private void NavigateByKeyboard()
     {
         // A control that takes the keyboard (an input field, a slider) keeps every key to itself.
-        if (world is null || world.IsDisposed || selectables.Count == 0 || KeyboardTaken || Selected is { } owner && owner.IsInteractable())
+        if (world.IsDisposed || selectables.Count == 0 || KeyboardTaken || Selected is { } owner && owner.IsInteractable())
         {
             return;
         }
@@ -380,7 +382,7 @@ public sealed class UiSystem : IFrameSystem
 
     private void RoutePointers()
     {
-        if (world is null || world.IsDisposed)
+        if (world.IsDisposed)
         {
             return;
         }
@@ -419,7 +421,7 @@ public sealed class UiSystem : IFrameSystem
     {
         data.Begin(position);
         // The immediate-mode overlay sits above every canvas: a press on one of its windows is its own.
-        if (world?.FindSystem<OverlayGui>() is { } overlay && overlay.Covers(position))
+        if (world.FindSystem<OverlayGui>() is { } overlay && overlay.Covers(position))
         {
             return;
         }
@@ -524,7 +526,7 @@ public sealed class UiSystem : IFrameSystem
     /// <summary>The wheel goes to the scroll handler under the pointer.</summary>
     private void RouteWheel()
     {
-        if (world is null || world.IsDisposed)
+        if (world.IsDisposed)
         {
             return;
         }
@@ -555,7 +557,7 @@ public sealed class UiSystem : IFrameSystem
 
     private void RouteKeyboard()
     {
-        if (world is null || world.IsDisposed)
+        if (world.IsDisposed)
         {
             return;
         }

@@ -31,7 +31,7 @@ public readonly record struct OverlayFont(string? Path, float Size, int FaceInde
 /// (a release build) never loads the native library. While the overlay is up, presses over its windows do not reach
 /// the UI below (see <see cref="Covers"/>).
 /// </remarks>
-public sealed class OverlayGui : IFrameSystem, IDisposable
+public sealed class OverlayGui : IWorldSystem<OverlayGui>, IDisposable
 {
     private readonly List<IOverlayDrawer> drawers = new();
     private readonly List<Rect> windows = new();
@@ -45,10 +45,12 @@ public sealed class OverlayGui : IFrameSystem, IDisposable
     private bool frameOpen;
     private bool inWindow;
 
-    public OverlayGui()
+    private OverlayGui(World world)
     {
-        world = World.Current ?? throw new InvalidOperationException("The overlay belongs to a running world.");
+        this.world = world;
     }
+
+    static OverlayGui IWorldSystem<OverlayGui>.Create(World world) => new(world);
 
     /// <summary>The font of overlays made from now on; the window host sets it before its world starts.</summary>
     public static OverlayFont Font { get; set; } = new(null, 13f);

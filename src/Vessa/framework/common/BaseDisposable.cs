@@ -6,6 +6,8 @@ using Vessa.Platform;
 /// </summary>
 public abstract class BaseDisposable : IDisposable
 {
+    // A finaliser runs on the runtime's own thread, where no world is current: its report goes to the maker's world.
+    private readonly World? world = World.Current;
     private bool disposed;
 
     protected BaseDisposable()
@@ -27,7 +29,7 @@ public abstract class BaseDisposable : IDisposable
         catch (Exception exception)
         {
             // An exception escaping a finaliser ends the process.
-            EngineLog.Exception(exception, $"Releasing {GetType().Name} from its finaliser failed");
+            EngineLog.Write(world, LogLevel.Error, $"Releasing {GetType().Name} from its finaliser failed: {exception.GetType().Name}: {exception.Message}");
         }
     }
 

@@ -29,37 +29,82 @@ public sealed class WorldRegistryTests
     }
 
     [Fact]
-    public void TearingTheWorldDownDisposesItsDisposableEntriesAndSurvivesAFailingOne()
+    public void AnEntryFailingToDisposeStopsNoneOfTheRestOfTheTeardown()
     {
         var host = new HeadlessHost();
-        var kept = WorldRegistry.Current.GetOrCreate(() => new Disposable());
+        // The failing entry goes in first, so every entry after it depends on the teardown going on.
         WorldRegistry.Current.Set(new FailingDisposable());
+        var kept = WorldRegistry.Current.GetOrCreate(() => new Disposable());
+        var other = WorldRegistry.Current.GetOrCreate(() => new OtherDisposable());
+        var log = new List<LogEntry>();
+        using var sink = EngineLog.AddSink(log.Add);
 
         host.Dispose();
 
         Assert.True(kept.Disposed);
+        Assert.True(other.Disposed);
+        Assert.True(host.World.IsDisposed);
+        Assert.Null(World.Current);
+        Assert.Contains(log, entry => entry.Level == LogLevel.Error && entry.Message.Contains(nameof(FailingDisposable), StringComparison.Ordinal));
+        using var next = new HeadlessHost();
     }
 
     [Fact]
     public void StateTouchedBetweenWorldsStartsFreshWithTheNextWorld()
     {
-        var between = Counter.Instance;
-        between.Value = 3;
+        var beforeAny = Counter.Instance;
+        beforeAny.Value = 3;
 
-        using var host = new HeadlessHost();
+        using (var first = new HeadlessHost())
+        {
+            Assert.NotSame(beforeAny, Counter.Instance);
+            Assert.Same(first.World.Registry, WorldRegistry.Current);
+        }
+
+        // Made while no world runs: neither the next world nor the time after it sees this.
+        var between = Counter.Instance;
+        between.Value = 7;
+        var betweenResource = WorldRegistry.Current.GetOrCreate(() => new Disposable());
+        Assert.Same(between, Counter.Instance);
+
+        using (new HeadlessHost())
+        {
+            Assert.NotSame(between, Counter.Instance);
+            Assert.Equal(0, Counter.Instance.Value);
+            Assert.True(betweenResource.Disposed);
+        }
 
         Assert.NotSame(between, Counter.Instance);
-        Assert.Same(host.World.Registry, WorldRegistry.Current);
+        Assert.Equal(0, Counter.Instance.Value);
+        Assert.Null(WorldRegistry.Current.Find<Disposable>());
     }
 
     [Fact]
-    public void ThreadsAskingAtOnceShareOneInstanceAndAComponentSingletonLeavesWithItsObject()
+    public void TwoThreadsMakingOneEntryAtOnceBothGetTheOneThatIsKept()
     {
         using var host = new HeadlessHost();
-        var seen = new Counter[16];
-        Parallel.For(0, seen.Length, i => seen[i] = WorldRegistry.Current.Get<Counter>());
-        Assert.All(seen, counter => Assert.Same(seen[0], counter));
+        var registry = WorldRegistry.Current;
+        // Both factories are held until the other one runs too, so both threads are past the first look-up.
+        using var bothMaking = new Barrier(2);
+        Counter Make()
+        {
+            bothMaking.SignalAndWait(TimeSpan.FromSeconds(10));
+            return new Counter();
+        }
 
+        var got = new Counter[2];
+        var threads = new[] { new Thread(() => got[0] = registry.GetOrCreate(Make)), new Thread(() => got[1] = registry.GetOrCreate(Make)) };
+        Array.ForEach(threads, thread => thread.Start());
+        Array.ForEach(threads, thread => thread.Join());
+
+        Assert.Same(got[0], got[1]);
+        Assert.Same(got[0], registry.Find<Counter>());
+    }
+
+    [Fact]
+    public void AComponentSingletonLeavesWithItsObject()
+    {
+        using var host = new HeadlessHost();
         var holder = new SceneObject("holder");
         var registered = holder.AddComponent<Registered>();
         var second = new SceneObject("second").AddComponent<Registered>();
@@ -80,6 +125,13 @@ public sealed class WorldRegistryTests
     private sealed class Registered : SingletonComponent<Registered>;
 
     private sealed class Disposable : IDisposable
+    {
+        public bool Disposed { get; private set; }
+
+        public void Dispose() => Disposed = true;
+    }
+
+    private sealed class OtherDisposable : IDisposable
     {
         public bool Disposed { get; private set; }
 
