@@ -293,6 +293,11 @@ public sealed class AssetArchive
 
     private object? Convert(ZipArchiveEntry entry, string path, Type type)
     {
+        if (type == typeof(string))
+        {
+            return ReadText(entry, path);
+        }
+
         var bytes = ReadEntry(entry, path);
         var shortName = WithoutExtension(Path.GetFileName(path));
         if (type == typeof(byte[]))
@@ -308,11 +313,6 @@ public sealed class AssetArchive
         if (type == typeof(TextAsset))
         {
             return new TextAsset(shortName, bytes);
-        }
-
-        if (type == typeof(string))
-        {
-            return new TextAsset(shortName, bytes).Text;
         }
 
         if (type == typeof(Texture))
@@ -341,11 +341,123 @@ public sealed class AssetArchive
         return reader is not null ? reader(text, type) : JsonSerializer.Deserialize(text, type, FallbackJson);
     }
 
-    private byte[] ReadEntry(ZipArchiveEntry entry, string path)
+    // An entry is read straight into an array of the size its header gives, so loading it takes about its size in
+    // memory; an entry whose data is longer or shorter than its header says is refused.
+    private static byte[] ReadEntry(ZipArchiveEntry entry, string path)
     {
-        if (entry.Length > MaxEntryBytes)
+        var length = CheckedLength(entry, path);
+        var bytes = GC.AllocateUninitializedArray<byte>((int)length);
+        using var stream = entry.Open();
+        if (stream.ReadAtLeast(bytes, bytes.Length, throwOnEndOfStream: false) < bytes.Length)
         {
-            throw new InvalidDataException($"the entry is {entry.Length} bytes, more than {MaxEntryBytes}");
+            throw new InvalidDataException($"the entry \"{path}\" is shorter than its header says");
+        }
+
+        RefuseMore(stream, path);
+        return bytes;
+    }
+
+    // Text is decoded from the entry's data as it unpacks, once to count its characters and once into the string, so
+    // no copy of the bytes is held beside it. A leading byte-order mark is dropped, as a text asset does.
+    private static string ReadText(ZipArchiveEntry entry, string path)
+    {
+        var length = CheckedLength(entry, path);
+        var charCount = DecodeEntry(entry, path, length, default);
+        if (charCount == 0)
+        {
+            return "";
+        }
+
+        return string.Create(charCount, (Entry: entry, Path: path, Length: length), static (span, read) =>
+        {
+            if (DecodeEntry(read.Entry, read.Path, read.Length, span) != span.Length)
+            {
+                throw new InvalidDataException($"the entry \"{read.Path}\" changed while it was read");
+            }
+        });
+    }
+
+    // Decodes the entry as UTF-8 into target (or only counts when target is empty); returns the characters.
+    private static int DecodeEntry(ZipArchiveEntry entry, string path, long length, Span<char> target)
+    {
+        var decoder = new System.Text.UTF8Encoding(encoderShouldEmitUTF8Identifier: false).GetDecoder();
+        var chunk = System.Buffers.ArrayPool<byte>.Shared.Rent(64 * 1024);
+        try
+        {
+            using var stream = entry.Open();
+            long total = 0;
+            var chars = 0L;
+            var first = true;
+            int read;
+            while ((read = stream.ReadAtLeast(chunk, chunk.Length, throwOnEndOfStream: false)) > 0)
+            {
+                total += read;
+                if (total > length)
+                {
+                    throw new InvalidDataException($"the entry \"{path}\" is larger than its header says");
+                }
+
+                var bytes = chunk.AsSpan(0, read);
+                if (first && bytes.StartsWith("\uFEFF"u8))
+                {
+                    bytes = bytes[3..];
+                }
+
+                first = false;
+                chars += Decode(decoder, bytes, target, chars, flush: false);
+            }
+
+            if (total < length)
+            {
+                throw new InvalidDataException($"the entry \"{path}\" is shorter than its header says");
+            }
+
+            chars += Decode(decoder, [], target, chars, flush: true);
+            return chars <= int.MaxValue ? (int)chars : throw new InvalidDataException($"the entry \"{path}\" is too long a text");
+        }
+        finally
+        {
+            System.Buffers.ArrayPool<byte>.Shared.Return(chunk);
+        }
+    }
+
+    private static long Decode(System.Text.Decoder decoder, ReadOnlySpan<byte> bytes, Span<char> target, long at, bool flush)
+    {
+        if (target.IsEmpty)
+        {
+            // Counting goes through a scratch buffer: only a conversion carries a character split between reads over.
+            Span<char> scratch = stackalloc char[1024];
+            var counted = 0L;
+            bool completed;
+            int produced;
+            do
+            {
+                decoder.Convert(bytes, scratch, flush, out var used, out produced, out completed);
+                counted += produced;
+                bytes = bytes[used..];
+            }
+            while (!bytes.IsEmpty || (!completed && produced > 0));
+
+            return counted;
+        }
+
+        try
+        {
+            var into = at <= target.Length ? target[(int)at..] : [];
+            decoder.Convert(bytes, into, flush, out var bytesUsed, out var charsUsed, out _);
+            return bytesUsed == bytes.Length ? charsUsed : throw new InvalidDataException("the text is longer than it was counted");
+        }
+        catch (ArgumentException)
+        {
+            throw new InvalidDataException("the text is longer than it was counted");
+        }
+    }
+
+    private static long CheckedLength(ZipArchiveEntry entry, string path)
+    {
+        if (entry.Length is < 0 or > MaxEntryBytes)
+        {
+            throw new InvalidDataException($"the entry \"{path}\" is {entry.Length} bytes, more than {MaxEntryBytes}");
         }
 
         // Deflate expands at most about 1032 to 1: a header claiming more is a lie, and is not trusted with memory.
@@ -354,20 +466,15 @@ public sealed class AssetArchive
             throw new InvalidDataException($"the entry \"{path}\" claims {entry.Length} bytes, more than its {entry.CompressedLength} compressed bytes can hold");
         }
 
-        using var stream = entry.Open();
-        var buffer = new MemoryStream((int)Math.Max(0, entry.Length));
-        var chunk = new byte[81920];
-        int read;
-        while ((read = stream.Read(chunk, 0, chunk.Length)) > 0)
+        return entry.Length;
+    }
+
+    private static void RefuseMore(Stream stream, string path)
+    {
+        Span<byte> probe = stackalloc byte[1];
+        if (stream.Read(probe) > 0)
         {
-            if (buffer.Length + read > MaxEntryBytes)
-            {
-                throw new InvalidDataException($"the entry \"{path}\" is larger than its header says");
-            }
-
-            buffer.Write(chunk, 0, read);
+            throw new InvalidDataException($"the entry \"{path}\" is larger than its header says");
         }
-
-        return buffer.ToArray();
     }
 }

@@ -297,7 +297,12 @@ public sealed class WebRequest : IDisposable
             throw new IOException($"The answer of {length} bytes is larger than {MaxBytes}.");
         }
 
-        var buffer = new MemoryStream(length is > 0 ? (int)length.Value : 0);
+        if (length is > 0)
+        {
+            return await ReadExactlyAsync(source, length.Value, token).ConfigureAwait(false);
+        }
+
+        var buffer = new MemoryStream();
         var chunk = new byte[81920];
         int read;
         while ((read = await source.ReadAsync(chunk, token).ConfigureAwait(false)) > 0)
@@ -309,13 +314,37 @@ public sealed class WebRequest : IDisposable
 
             buffer.Write(chunk, 0, read);
             var received = Interlocked.Add(ref receivedBytes, read);
-            var share = length is > 0
-                ? Math.Min(0.999f, (float)((double)received / length.Value))
-                : 1f - UnknownLengthScale / (float)(UnknownLengthScale + received);
-            Volatile.Write(ref progress, share);
+            Volatile.Write(ref progress, 1f - UnknownLengthScale / (float)(UnknownLengthScale + received));
         }
 
         return buffer.ToArray();
+    }
+
+    // An answer of announced length goes straight into an array of that length: no second copy.
+    private async Task<byte[]> ReadExactlyAsync(Stream source, long length, CancellationToken token)
+    {
+        var data = GC.AllocateUninitializedArray<byte>((int)length);
+        var filled = 0;
+        while (filled < data.Length)
+        {
+            var read = await source.ReadAsync(data.AsMemory(filled, Math.Min(81920, data.Length - filled)), token).ConfigureAwait(false);
+            if (read == 0)
+            {
+                throw new IOException($"The answer ended after {filled} of its {length} bytes.");
+            }
+
+            filled += read;
+            var received = Interlocked.Add(ref receivedBytes, read);
+            Volatile.Write(ref progress, Math.Min(0.999f, (float)((double)received / length)));
+        }
+
+        var probe = new byte[1];
+        if (await source.ReadAsync(probe, token).ConfigureAwait(false) > 0)
+        {
+            throw new IOException($"The answer is longer than the {length} bytes it announced.");
+        }
+
+        return data;
     }
 
     private static bool IsHttp(string url)

@@ -1,3 +1,4 @@
+using System.Text;
 using Vessa.Platform;
 using static Vessa.Tests.Support.ArchiveFiles;
 
@@ -77,6 +78,33 @@ public sealed class AssetArchiveTests
     {
         var error = Assert.Throws<InvalidDataException>(() => AssetArchive.Open(Zip(("ok.txt", Text("x")), (name, Text("y"))), "evil"));
         Assert.Contains("leaves the archive", error.Message);
+    }
+
+    [Theory]
+    [InlineData(typeof(byte[]))]
+    [InlineData(typeof(TextAsset))]
+    [InlineData(typeof(string))]
+    public void ALargeEntryLoadsWithAboutItsOwnSizeAllocatedAndItsTextWhole(Type type)
+    {
+        // One to four bytes a character, so characters cross every read boundary; as UTF-16 the text takes as many
+        // bytes as its UTF-8 form.
+        var text = "\uFEFF" + string.Concat(Enumerable.Repeat("a\u00e9\u20ac\U0001F600", 1_600_000));
+        var data = Text(text);
+        var archive = AssetArchive.Open(Zip(("big.txt", data)), "big");
+
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        var asset = archive.LoadAsset("big", type);
+        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        var loaded = asset switch
+        {
+            byte[] bytes => Encoding.UTF8.GetString(bytes),
+            TextAsset textAsset => textAsset.Text,
+            _ => (string)asset!,
+        };
+        Assert.Equal(text.TrimStart('\uFEFF').Length, (asset as string ?? loaded.TrimStart('\uFEFF')).Length);
+        Assert.True(loaded.TrimStart('\uFEFF') == text[1..], "the text differs");
+        Assert.InRange(allocated, data.Length * 0.9, data.Length * 1.15);
     }
 
     [Fact]
