@@ -13,7 +13,8 @@ public static class SettingsCheck
     public static string? FindProblem(string resourcesFolder)
     {
         var resources = new ResourceStore(resourcesFolder) { JsonReader = JsonText.FromJson };
-        return GameConfig.Check(resources) ?? BasicConfig.Check(resources) ?? AdNetworkConfig.Check(resources);
+        return GameConfig.Check(resources) ?? BasicConfig.Check(resources) ?? AdNetworkConfig.Check(resources)
+            ?? KQ.AssetBundle.AssetBundleConfig.Check(resources);
     }
 
     /// <summary>The build number of the build configuration in <paramref name="resourcesFolder"/>; none when it cannot be read.</summary>

@@ -58,6 +58,16 @@ public sealed class SettingsCheckTests : IDisposable
         { "KQ.Basic.Config", "iOSGpuList[0].gpuName", "\"\"", "iOSGpuList[0].gpuName is empty; it must be set" },
         { "KQ.Basic.Config", "iOSGpuList[1].modelNumber", "-1", "iOSGpuList[1].modelNumber is -1; it must be a whole number from 0 to 1000000" },
         { "KQ.Basic.Config", "isDebugMode", "\"on\"", "it cannot be read" },
+        { "KQ.AssetBundle.Config", "loadType", "7", "loadType 7 is not one of Network (0), StreamingAssets (1), ResourcesLoad (2)" },
+        { "KQ.AssetBundle.Config", "loadType", "\"Ftp\"", "it cannot be read" },
+        { "KQ.AssetBundle.Config", "assetBundleFolderName", "\"\"", "assetBundleFolderName is empty; it must be set" },
+        { "KQ.AssetBundle.Config", "assetBundleFolderName", "\"../up\"", "assetBundleFolderName \"../up\" must be plain folder names" },
+        { "KQ.AssetBundle.Config", "assetBundleFolderName", $"\"{new string('b', 129)}\"", "assetBundleFolderName has 129 characters; it may have at most 128" },
+        { "KQ.AssetBundle.Config", "timeOutSeconds", "0", "timeOutSeconds is 0; it must be a number from 0.1 to 3600" },
+        { "KQ.AssetBundle.Config", "timeOutSeconds", "1e30", "timeOutSeconds is 1E+30; it must be a number from 0.1 to 3600" },
+        { "KQ.AssetBundle.Config", "defaultAssetVersion", "\"1\\n2\"", "defaultAssetVersion holds a control character" },
+        { "KQ.AssetBundle.Config", "filenameExtension", "\"/x\"", "filenameExtension \"/x\" must be a plain file-name ending" },
+        { "KQ.AssetBundle.Config", "customManifestExtension", $"\"{new string('e', 33)}\"", "customManifestExtension has 33 characters; it may have at most 32" },
     };
 
     [Theory]
@@ -73,6 +83,28 @@ public sealed class SettingsCheckTests : IDisposable
         Assert.Contains($"\"{asset}\" cannot be used: ", problem);
         Assert.Contains(reason, problem);
         Assert.DoesNotContain('\n', problem);
+    }
+
+    [Theory]
+    [InlineData("\"ftp://127.0.0.1/\"", "defaultServerAddress \"ftp://127.0.0.1/\" is not an http or https address")]
+    [InlineData("\"http://127.0.0.1:8000\"", "defaultServerAddress \"http://127.0.0.1:8000\" must end with \"/\"")]
+    [InlineData("null", "defaultServerAddress is empty; it must be set")]
+    public void TheServerAddressIsCheckedWhenArchivesComeFromTheNetwork(string address, string reason)
+    {
+        SetField("KQ.AssetBundle.Config", "defaultServerAddress", address);
+        Assert.Null(SettingsCheck.FindProblem(resources));
+
+        SetField("KQ.AssetBundle.Config", "loadType", "\"Network\"");
+
+        Assert.Equal($"The asset delivery's settings \"KQ.AssetBundle.Config\" cannot be used: {reason}.", SettingsCheck.FindProblem(resources));
+    }
+
+    [Fact]
+    public void NoDeliverySettingsAtAllPassTheCheck()
+    {
+        File.Delete(Path.Combine(resources, "KQ.AssetBundle.Config.json"));
+
+        Assert.Null(SettingsCheck.FindProblem(resources));
     }
 
     [Fact]

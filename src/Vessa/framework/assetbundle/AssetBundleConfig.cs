@@ -111,6 +111,33 @@ public sealed class AssetBundleConfig
         return config;
     }
 
+    /// <summary>The longest folder name, version, address and file-name ending accepted.</summary>
+    public const int MaxFolderLength = 128;
+    public const int MaxVersionLength = 64;
+    public const int MaxAddressLength = 2048;
+    public const int MaxExtensionLength = 32;
+
+    /// <summary>The shortest and longest stall allowed before a download times out, in seconds.</summary>
+    public const float MinTimeOutSeconds = 0.1f;
+    public const float MaxTimeOutSeconds = 3600f;
+
+    /// <summary>
+    /// The configuration in <paramref name="resources"/> said in one line when it cannot be used, for the start-up
+    /// check; none when it is sound or absent (without one the game keeps its built-in look).
+    /// </summary>
+    public static string? Check(ResourceStore resources)
+    {
+        ArgumentNullException.ThrowIfNull(resources);
+        if (!File.Exists(resources.PathOf(ConfigName) + ".json"))
+        {
+            return null;
+        }
+
+        var config = resources.ReadJson<AssetBundleConfig>(ConfigName, out var unreadable);
+        var problem = unreadable ?? config!.Problem();
+        return problem is null ? null : $"The asset delivery's settings \"{ConfigName}\" cannot be used: {problem}.";
+    }
+
     /// <summary>What is wrong with the values, naming the field, or none.</summary>
     public string? Problem()
     {
@@ -119,12 +146,12 @@ public sealed class AssetBundleConfig
             return $"loadType {(int)loadType} is not one of Network (0), StreamingAssets (1), ResourcesLoad (2)";
         }
 
-        if (string.IsNullOrEmpty(assetBundleFolderName))
+        if (SettingRules.Text(nameof(assetBundleFolderName), assetBundleFolderName, MaxFolderLength, required: true) is { } folderProblem)
         {
-            return "assetBundleFolderName is empty";
+            return folderProblem;
         }
 
-        foreach (var segment in assetBundleFolderName.Split('/'))
+        foreach (var segment in assetBundleFolderName!.Split('/'))
         {
             if (SegmentProblem(segment) is { } problem)
             {
@@ -132,28 +159,33 @@ public sealed class AssetBundleConfig
             }
         }
 
-        if (!(timeOutSeconds > 0f) || float.IsInfinity(timeOutSeconds))
+        if (SettingRules.Number(nameof(timeOutSeconds), timeOutSeconds, MinTimeOutSeconds, MaxTimeOutSeconds) is { } timeOutProblem)
         {
-            return $"timeOutSeconds {timeOutSeconds} is not a positive number of seconds";
+            return timeOutProblem;
         }
 
-        if (string.IsNullOrEmpty(defaultAssetVersion) || SegmentProblem(defaultAssetVersion) is not null)
+        if (SettingRules.Text(nameof(defaultAssetVersion), defaultAssetVersion, MaxVersionLength, required: true) is { } versionProblem)
         {
-            return $"defaultAssetVersion \"{defaultAssetVersion}\" {SegmentProblem(defaultAssetVersion ?? "") ?? "is empty"}";
+            return versionProblem;
         }
 
-        if (filenameExtension is null || filenameExtension.IndexOfAny(['/', '\\']) >= 0 || filenameExtension.Contains(".."))
+        if (SegmentProblem(defaultAssetVersion!) is { } segmentProblem)
         {
-            return $"filenameExtension \"{filenameExtension}\" must be a plain file-name ending";
+            return $"defaultAssetVersion \"{defaultAssetVersion}\" {segmentProblem}";
         }
 
-        if (customManifestExtension is null || customManifestExtension.IndexOfAny(['/', '\\']) >= 0 || customManifestExtension.Contains(".."))
+        if ((ExtensionProblem(nameof(filenameExtension), filenameExtension) ?? ExtensionProblem(nameof(customManifestExtension), customManifestExtension)) is { } extensionProblem)
         {
-            return $"customManifestExtension \"{customManifestExtension}\" must be a plain file-name ending";
+            return extensionProblem;
         }
 
         if (loadType == LoadType.Network)
         {
+            if (SettingRules.Text(nameof(defaultServerAddress), defaultServerAddress, MaxAddressLength, required: true) is { } addressProblem)
+            {
+                return addressProblem;
+            }
+
             if (!Uri.TryCreate(defaultServerAddress, UriKind.Absolute, out var address)
                 || (address.Scheme != Uri.UriSchemeHttp && address.Scheme != Uri.UriSchemeHttps))
             {
@@ -167,6 +199,23 @@ public sealed class AssetBundleConfig
         }
 
         return null;
+    }
+
+    private static string? ExtensionProblem(string field, string? value)
+    {
+        if (value is null)
+        {
+            return $"{field} is missing; it may be empty";
+        }
+
+        if (SettingRules.Text(field, value, MaxExtensionLength, required: false) is { } problem)
+        {
+            return problem;
+        }
+
+        return value.IndexOfAny(['/', '\\', ':', '?', '#']) >= 0 || value.Contains("..")
+            ? $"{field} \"{value}\" must be a plain file-name ending"
+            : null;
     }
 
     private static string? SegmentProblem(string segment)
