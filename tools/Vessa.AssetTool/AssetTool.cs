@@ -25,7 +25,8 @@ public static partial class AssetTool
         build   Reads <input-folder>/archives.json, packs each listed archive from its folder (every file in it, with
                 its path inside the folder as the asset's name) and writes
                 <output-folder>/<folder>/<version>/<platform>/<archive><extension> for each archive and
-                <output-folder>/<folder>/<version>/<platform>/Custom<platform>Manifest<manifest-extension>.
+                <output-folder>/<folder>/<version>/<platform>/Custom<platform>Manifest<manifest-extension>, and the
+                build's manifest archive <platform><extension> (manifest.json: each archive's hash and dependencies).
                 An existing platform folder of that version is replaced as a whole.
                 --platform  Windows, OSX, Linux, iOS, Android or WebGL (default: this machine's)
                 --folder    the archives' folder name (default: bundles)
@@ -36,6 +37,9 @@ public static partial class AssetTool
 
     // Archives are packed with one fixed time stamp so that the same files give the same bytes and the same hash.
     private static readonly DateTimeOffset EntryTime = new(2000, 1, 1, 0, 0, 0, TimeSpan.Zero);
+
+    /// <summary>The one entry of the build's manifest archive.</summary>
+    public const string BuildManifestEntry = "manifest.json";
 
     private static readonly string[] Platforms = ["Windows", "OSX", "Linux", "iOS", "Android", "WebGL"];
 
@@ -96,6 +100,12 @@ public static partial class AssetTool
             throw new ToolError($"An archive's file name clashes with the manifest's, {manifestName}.");
         }
 
+        var buildManifestName = options.Platform + options.Extension;
+        if (archives.Any(archive => string.Equals(archive.Name + options.Extension, buildManifestName, StringComparison.OrdinalIgnoreCase)))
+        {
+            throw new ToolError($"An archive's file name clashes with the build's manifest archive, {buildManifestName}.");
+        }
+
         var outputRoot = Path.GetFullPath(options.Output);
         var target = Path.Combine(outputRoot, options.Folder, options.Version, options.Platform);
         Directory.CreateDirectory(outputRoot);
@@ -116,6 +126,7 @@ public static partial class AssetTool
             }
 
             manifest.Save(Path.Combine(staging, manifestName));
+            WriteBuildManifest(manifest, Path.Combine(staging, buildManifestName));
             Publish(staging, target);
             output.WriteLine($"{manifestName}: {archives.Count} archives in {target}");
             return Success;
@@ -162,6 +173,29 @@ public static partial class AssetTool
         {
             Directory.Delete(old, recursive: true);
         }
+    }
+
+    /// <summary>
+    /// The build's own manifest archive: one entry <c>manifest.json</c> listing every archive with its hash and
+    /// dependencies, for callers that want the build's view rather than the custom manifest.
+    /// </summary>
+    private static void WriteBuildManifest(CustomAssetBundleManifest manifest, string file)
+    {
+        var listing = new
+        {
+            archives = manifest.GetAllAssetBundles().Select(name => new
+            {
+                name,
+                hash = manifest.GetAssetBundleHash(name).ToString(),
+                dependencies = manifest.GetDirectDependencies(name),
+            }),
+        };
+        using var stream = new FileStream(file, FileMode.CreateNew, FileAccess.Write);
+        using var zip = new ZipArchive(stream, ZipArchiveMode.Create);
+        var entry = zip.CreateEntry(BuildManifestEntry, CompressionLevel.Optimal);
+        entry.LastWriteTime = EntryTime;
+        using var target = entry.Open();
+        System.Text.Json.JsonSerializer.Serialize(target, listing);
     }
 
     private static int Pack(List<PackedFile> files, string file)

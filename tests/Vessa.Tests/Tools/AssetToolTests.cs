@@ -46,7 +46,7 @@ public sealed class AssetToolTests
         Assert.Equal(0, tree.RunTool(["--platform", "Windows", "--extension", ".bundle", "--manifest-extension", ".gz"], out var error));
 
         var folder = Path.Combine(tree.Output, AssetTree.Folder, AssetTree.Version, "Windows");
-        Assert.Equal(["CustomWindowsManifest.gz", "field.bundle"], Directory.GetFiles(folder).Select(Path.GetFileName).Order());
+        Assert.Equal(["CustomWindowsManifest.gz", "Windows.bundle", "field.bundle"], Directory.GetFiles(folder).Select(Path.GetFileName).Order(StringComparer.Ordinal));
         Assert.Empty(error);
     }
 

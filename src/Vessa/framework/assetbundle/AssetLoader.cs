@@ -192,6 +192,20 @@ public static class AssetLoader
             return Disposable.Empty;
         });
 
+    /// <summary>The build's own manifest archive, fetched fresh each time; an error as its <see cref="AssetBundleException"/>.</summary>
+    public static Observable<AssetArchive> LoadBuildManifestAsObservable()
+        => Observable.Create<AssetArchive>(observer =>
+        {
+            RequireLoader().LoadBuildManifest(
+                archive =>
+                {
+                    observer.OnNext(archive);
+                    observer.OnCompleted();
+                },
+                exception => observer.OnCompleted(Result.Failure(exception)));
+            return Disposable.Empty;
+        });
+
     /// <summary>
     /// Downloads an archive with everything it needs: sends each new value of its total progress while it loads,
     /// then 1, and completes; an archive already cached (with its dependencies) sends 1 at once.

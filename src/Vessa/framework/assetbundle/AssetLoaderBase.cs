@@ -69,7 +69,7 @@ public abstract class AssetLoaderBase : Component
     /// <summary>Fetches and opens the archive of <paramref name="cachedAssetData"/>, writing its progress every frame; ends with one callback.</summary>
     protected abstract void LoadBundle(CachedAssetBundleData cachedAssetData, Action<AssetArchive> completedEvent, Action<AssetBundleException> errorEvent);
 
-    /// <summary>Fetches a build's own manifest archive; nothing in the loader calls it.</summary>
+    /// <summary>Fetches a build's own manifest archive (see <see cref="LoadBuildManifest"/>).</summary>
     protected abstract void LoadManifest(string url, Action<AssetArchive> completedEvent, Action<AssetBundleException> errorEvent);
 
     /// <summary>Fetches the custom manifest (once) and starts loading; requests made before wait for it.</summary>
@@ -99,6 +99,20 @@ public abstract class AssetLoaderBase : Component
                 completedEvent?.Invoke();
             },
             exception => errorEvent?.Invoke(exception));
+    }
+
+    /// <summary>
+    /// Fetches the build's own manifest archive, published beside the archives under the platform folder's name
+    /// (with the archives' file-name ending); it holds <c>manifest.json</c>, every archive with its hash and
+    /// dependencies as the build wrote them. The resources variant fetches nothing and never calls back.
+    /// </summary>
+    public void LoadBuildManifest(Action<AssetArchive> completedEvent, Action<AssetBundleException>? errorEvent)
+    {
+        ArgumentNullException.ThrowIfNull(completedEvent);
+        var fileName = AssetBundleUtil.PlatformFolderForAssetBundles + (AssetBundleConfig.Instance is null ? "" : AssetBundleConfig.FilenameExtension);
+        var url = AssetBundleUtil.PlatformBaseUrl.UrlCombine(fileName);
+        AssetBundleLog.Format("LoadManifest: {0}", url);
+        LoadManifest(url, completedEvent, exception => errorEvent?.Invoke(exception));
     }
 
     public virtual void UnloadScene(string assetBundleName, string sceneName, bool isUnloadScene, Action? completedEvent)

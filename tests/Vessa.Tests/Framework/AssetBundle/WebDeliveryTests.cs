@@ -121,6 +121,35 @@ public sealed class WebDeliveryTests
     }
 
     [Fact]
+    public void TheBuildsOwnManifestArchiveIsFetchedFreshAndListsEveryArchiveWithItsHash()
+    {
+        using var tree = Chain();
+        using var server = new TreeServer(tree.Output);
+        using var host = tree.Host(LoadType.Network, server.Address);
+        Initialize(host);
+        var manifest = tree.Manifest();
+
+        for (var round = 1; round <= 2; round++)
+        {
+            AssetArchive? archive = null;
+            AssetLoader.LoadBuildManifestAsObservable().Subscribe(a => archive = a, r => Assert.True(r.IsSuccess, r.Exception?.ToString()));
+            StepUntil(host, () => archive is not null);
+
+            var listing = System.Text.Json.JsonDocument.Parse(archive!.LoadAsset<string>("manifest")!).RootElement.GetProperty("archives");
+            Assert.Equal(["c", "b", "a", "big"], listing.EnumerateArray().Select(e => e.GetProperty("name").GetString()));
+            Assert.Equal(manifest.GetAssetBundleHash("a").ToString(), listing[2].GetProperty("hash").GetString());
+            Assert.Equal(["b", "c"], listing[2].GetProperty("dependencies").EnumerateArray().Select(d => d.GetString()));
+            Assert.Equal(round, server.Requests(Base + AssetTree.PlatformFolder));
+        }
+
+        server.Answer(Base + AssetTree.PlatformFolder, TreeServer.Status(200, "not an archive"));
+        AssetBundleException? failure = null;
+        AssetLoader.LoadBuildManifestAsObservable().Subscribe(_ => { }, r => failure = r.Exception as AssetBundleException);
+        StepUntil(host, () => failure is not null);
+        Assert.Equal(ErrorType.Null, failure!.ErrorType);
+    }
+
+    [Fact]
     public void ADownloadThatStallsTimesOutAfterTheTimeOutOfGameTime()
     {
         using var tree = Chain();
