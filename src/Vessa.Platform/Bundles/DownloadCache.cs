@@ -25,6 +25,31 @@ public sealed class DownloadCache
     public bool IsCached(string url, Hash128 version)
         => version.IsValid && !string.IsNullOrEmpty(url) && File.Exists(FileOf(url, version));
 
+    /// <summary>The version a URL is cached in, or none (for downloads kept under the hash of their own bytes).</summary>
+    public Hash128? VersionOf(string url)
+    {
+        if (string.IsNullOrEmpty(url))
+        {
+            return null;
+        }
+
+        var folder = Path.GetDirectoryName(FileOf(url, new Hash128(0, 0, 0, 1)))!;
+        if (!Directory.Exists(folder))
+        {
+            return null;
+        }
+
+        foreach (var file in Directory.EnumerateFiles(folder, "*" + Extension))
+        {
+            if (Hash128.TryParse(Path.GetFileNameWithoutExtension(file), out var version) && version.IsValid)
+            {
+                return version;
+            }
+        }
+
+        return null;
+    }
+
     /// <summary>The size of the cached file of a URL in a version, or none when it is not cached.</summary>
     public long? SizeOf(string url, Hash128 version)
     {

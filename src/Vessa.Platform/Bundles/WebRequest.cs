@@ -34,12 +34,13 @@ public sealed class WebRequest : IDisposable
     private volatile bool hasOutcome;
     private readonly CancellationTokenSource cancel = new();
     private readonly bool isArchive;
-    private readonly Hash128 version;
+    private readonly bool keptByContent;
+    private Hash128 version;
     private float progress;
     private long receivedBytes;
     private bool disposed;
 
-    private WebRequest(string url, bool isArchive, Hash128 version)
+    private WebRequest(string url, bool isArchive, Hash128 version, bool keptByContent = false)
     {
         ArgumentNullException.ThrowIfNull(url);
         var world = World.Require();
@@ -49,7 +50,13 @@ public sealed class WebRequest : IDisposable
         this.version = version;
         requests.Add(this);
         mainThread = world.MainThread;
-        var localSize = !IsHttp(url) ? LocalSizeOf(url) : isArchive ? requests.Cache.SizeOf(url, version) : null;
+        this.keptByContent = keptByContent && IsHttp(url);
+        if (this.keptByContent && requests.Cache.VersionOf(url) is { } kept)
+        {
+            this.version = kept;
+        }
+
+        var localSize = !IsHttp(url) ? LocalSizeOf(url) : isArchive ? requests.Cache.SizeOf(url, this.version) : null;
         if (localSize is null)
         {
             StartDownload();
@@ -104,6 +111,13 @@ public sealed class WebRequest : IDisposable
 
     /// <summary>Fetches the bytes at <paramref name="url"/>.</summary>
     public static WebRequest Get(string url) => new(url, isArchive: false, Hash128.Zero);
+
+    /// <summary>
+    /// Fetches an archive that has no version of its own through the download cache: the copy kept from an earlier
+    /// download (checked against the hash of its bytes it is filed under) when there is one, otherwise a download,
+    /// kept under that hash.
+    /// </summary>
+    public static WebRequest GetKeptArchive(string url) => new(url, isArchive: true, Hash128.Zero, keptByContent: true);
 
     /// <summary>Fetches an archive; with a valid <paramref name="version"/> through the download cache, otherwise always fresh.</summary>
     public static WebRequest GetArchive(string url, Hash128 version = default) => new(url, isArchive: true, version);
@@ -222,6 +236,11 @@ public sealed class WebRequest : IDisposable
 
         // A versioned download is the archive its version names only when its bytes hash to that version; anything
         // else (another build's archive, a damaged one) is neither opened nor kept.
+        if (keptByContent)
+        {
+            version = Hash128.Compute(data);
+        }
+
         var checkedVersion = version.IsValid && IsHttp(Url);
         if (checkedVersion && Hash128.Compute(data) is var actual && actual != version)
         {

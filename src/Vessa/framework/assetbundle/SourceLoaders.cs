@@ -128,7 +128,10 @@ public sealed class ResourceLoaderFromSingleAsset<T>(string? rootDir, bool unloa
 }
 
 /// <summary>Whole archives downloaded from under <see cref="UrlRoot"/>; releasing one unloads it with its objects.</summary>
-/// <remarks>Version 0 asks for no cached copy, so every load downloads.</remarks>
+/// <remarks>
+/// These archives have no version in any manifest: a download is kept in the download cache under the hash of its
+/// bytes, and later loads use that copy (after checking it against the hash) without asking the server again.
+/// </remarks>
 public class ResourceLoaderAssetBundle : IResourceLoader<AssetArchive>
 {
     private readonly string urlRoot = "";
@@ -140,7 +143,7 @@ public class ResourceLoaderAssetBundle : IResourceLoader<AssetArchive>
         var url = string.IsNullOrEmpty(UrlRoot) ? name : UrlRoot.UrlCombine(name);
         return Observable.Defer(() =>
             {
-                var request = WebRequest.GetArchive(url);
+                var request = WebRequest.GetKeptArchive(url);
                 return Observable.EveryUpdate()
                     .Where(_ => request.IsDone)
                     .Take(1)

@@ -404,6 +404,36 @@ public sealed class WebDeliveryTests
         Assert.Throws<NotSupportedException>(() => loader.Load("c"));
     }
 
+    [Fact]
+    public void TheArchiveLoaderKeepsACopyAndUsesItOnlyWhileItsBytesAreUnchanged()
+    {
+        using var tree = Chain();
+        using var server = new TreeServer(tree.Output);
+        var url = server.Address + Base.TrimStart('/') + "c";
+        string LoadWhole()
+        {
+            using var host = tree.Host(LoadType.Network, server.Address);
+            IDisposableResource<AssetArchive>? loaded = null;
+            new ResourceLoaderAssetBundle().LoadAsync(url).Subscribe(r => loaded = r);
+            host.Step(); // a kept copy is read in the frame
+            StepUntil(host, () => loaded is not null);
+            using (loaded)
+            {
+                return loaded!.Value!.LoadAsset<string>("c")!;
+            }
+        }
+
+        Assert.Equal("C", LoadWhole());
+        Assert.Equal("C", LoadWhole());
+        Assert.Equal(1, server.Requests(Base + "c"));
+
+        var kept = Assert.Single(Directory.GetFiles(Path.Combine(tree.Root, "data"), "*.archive", SearchOption.AllDirectories));
+        File.WriteAllBytes(kept, tree.ArchiveBytes("b"));
+        Assert.Equal("C", LoadWhole());
+        Assert.Equal(2, server.Requests(Base + "c"));
+        Assert.Equal(tree.ArchiveBytes("c"), File.ReadAllBytes(kept));
+    }
+
     private static string LoadText(HeadlessHost host, string archive, string asset)
     {
         Initialize(host);
