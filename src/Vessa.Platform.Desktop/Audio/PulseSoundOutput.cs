@@ -21,7 +21,7 @@ internal sealed unsafe class PulseSoundOutput : ISoundOutput
     {
         this.connection = connection;
         this.mixer = mixer;
-        // 10 ms a write; the server keeps about 50 ms queued ahead of what is heard.
+        // 10 ms a write; the server keeps about 80 ms queued ahead of what is heard, enough to ride out a busy moment.
         block = new float[mixer.SampleRate / 100 * mixer.Channels];
     }
 
@@ -38,7 +38,14 @@ internal sealed unsafe class PulseSoundOutput : ISoundOutput
         }
     }
 
-    public void Dispose() => Library.Api!.Free(connection);
+    /// <summary>Lets the server play what it holds (the last fade), then disconnects.</summary>
+    public void Dispose()
+    {
+        var api = Library.Api!;
+        int error;
+        api.Drain(connection, &error);
+        api.Free(connection);
+    }
 
     /// <summary>Connects to the default server as a playback stream of 32-bit floats.</summary>
     public sealed class Opener(string applicationName) : ISoundOutputOpener
@@ -57,7 +64,7 @@ internal sealed unsafe class PulseSoundOutput : ISoundOutput
             var buffering = new BufferAttributes
             {
                 MaxLength = Default,
-                TargetLength = bytesPerMillisecond * 50,
+                TargetLength = bytesPerMillisecond * 80,
                 PreBuffer = Default,
                 MinimumRequest = bytesPerMillisecond * 10,
                 FragmentSize = Default,
@@ -104,6 +111,7 @@ internal sealed unsafe class PulseSoundOutput : ISoundOutput
         {
             New = (delegate* unmanaged<nint, nint, int, nint, nint, SampleSpec*, nint, BufferAttributes*, int*, nint>)NativeLibrary.GetExport(handle, "pa_simple_new");
             Write = (delegate* unmanaged<nint, void*, nuint, int*, int>)NativeLibrary.GetExport(handle, "pa_simple_write");
+            Drain = (delegate* unmanaged<nint, int*, int>)NativeLibrary.GetExport(handle, "pa_simple_drain");
             Free = (delegate* unmanaged<nint, void>)NativeLibrary.GetExport(handle, "pa_simple_free");
         }
 
@@ -112,6 +120,8 @@ internal sealed unsafe class PulseSoundOutput : ISoundOutput
         public delegate* unmanaged<nint, nint, int, nint, nint, SampleSpec*, nint, BufferAttributes*, int*, nint> New { get; }
 
         public delegate* unmanaged<nint, void*, nuint, int*, int> Write { get; }
+
+        public delegate* unmanaged<nint, int*, int> Drain { get; }
 
         public delegate* unmanaged<nint, void> Free { get; }
 

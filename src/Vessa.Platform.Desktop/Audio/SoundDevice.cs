@@ -101,6 +101,15 @@ internal sealed class SoundDevice : IDisposable
             Step();
         }
 
+        // The quit faded every voice out: play the fade before closing, so the sound ends without a click.
+        for (var block = 0; block < 3 && output is not null; block++)
+        {
+            if (!output.Play())
+            {
+                break;
+            }
+        }
+
         Close();
     }
 

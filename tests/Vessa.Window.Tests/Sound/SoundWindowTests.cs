@@ -1,0 +1,292 @@
+using System.Diagnostics;
+using System.Text;
+using KQ;
+using Vessa.Platform;
+
+namespace Vessa.Tests.Window;
+
+/// <summary>
+/// The game heard through a real sound server: a PulseAudio server of the test's own with a null sink, the app in a
+/// window playing a script, and the sink's monitor recorded and taken apart sample by sample. (One class a scene, so
+/// the scenes run side by side.)
+/// </summary>
+public abstract class SoundWindowTest : IDisposable
+{
+    protected const int Rate = SoundServer.SampleRate;
+
+    protected string Folder { get; } = Directory.CreateTempSubdirectory("vessa-sound-window-").FullName;
+
+    protected string DataFolder => Path.Combine(Folder, "data");
+
+    public void Dispose()
+    {
+        Directory.Delete(Folder, recursive: true);
+        GC.SuppressFinalize(this);
+    }
+}
+
+public sealed class SoundRecordingWindowTests : SoundWindowTest
+{
+    /// <summary>−50 dBFS: the loudest a sound may be in the sample before it stops.</summary>
+    private static readonly float QuietestStep = MathF.Pow(10f, -50f / 20f);
+
+    [SoundWindowFact(needsDeveloperPanel: true)]
+    public void EveryPressClickSnapAndClearIsHeardWholeOverTheBackgroundTrackAndTheQuitFadesOut()
+    {
+        var layout = GameLayout.Measure();
+        using var display = TestDisplay.Acquire();
+        using var server = SoundServer.Start();
+        using var recording = server.Record();
+
+        var run = RunScript(display.Name, server,
+            $"""
+            at 91 press {layout.TitleNext}
+            at 94 release
+            at 130 press {layout.TapArea}
+            at 160 release
+            at 190 press {layout.TapArea}
+            at 220 release
+            at 250 press {layout.TapArea}
+            at 280 release
+            at 300 press {layout.Clear}
+            at 303 release
+            at 420 press {layout.ResultNext}
+            at 423 release
+            at 560 press {layout.BreakSaw}
+            at 563 release
+            at 700 quit
+            """);
+
+        Assert.True(run.ExitCode == 0, $"exit code {run.ExitCode}\n{run.Errors}");
+        Assert.Contains("Sound plays through PulseAudio.", run.Errors + run.Output);
+        Thread.Sleep(300);
+        var heard = recording.Finish();
+
+        Assert.True(heard.Length > Rate * 5, $"only {heard.Length} samples were recorded");
+        var loudest = heard.Max(MathF.Abs);
+        Assert.InRange(loudest, 0.05f, 0.99f);
+
+        // The quit fades everything out: the last sound before the silence is a whisper, not a step.
+        var last = Array.FindLastIndex(heard, sample => sample != 0f);
+        Assert.True(MathF.Abs(heard[last]) <= QuietestStep, $"the sound stops with a step of {20 * MathF.Log10(MathF.Abs(heard[last])):0.0} dBFS");
+
+        // Take the looping background track out, then each effect where it sounds: what is left is silence, so every
+        // sound played whole, to its end, and nothing else (no click, no cut-off tail) was heard.
+        var track = GeneratedSounds.CreateFieldTrack().Samples.ToArray();
+        var trackStart = SoundMatch.Find(heard, track, threshold: 0.9, length: Rate * 2).FirstOrDefault();
+        Assert.True(trackStart.Score > 0.9, $"the background track was not heard (best match {trackStart.Score:0.00})");
+        var residual = (float[])heard.Clone();
+        var faded = last - Rate / 20;
+        SubtractLooped(residual, track, trackStart.Start, faded);
+
+        var effects = new Dictionary<string, float[]>
+        {
+            [SEName.Saw] = GeneratedSounds.CreateSaw().Samples.ToArray(),
+            [SEName.Clear] = GeneratedSounds.CreateClear().Samples.ToArray(),
+            [SEName.Click] = GeneratedSounds.CreateClick().Samples.ToArray(),
+            [SEName.Snap] = GeneratedSounds.CreateSnap().Samples.ToArray(),
+        };
+        var found = new List<(int Start, string Name)>();
+        foreach (var (name, clip) in effects)
+        {
+            foreach (var hit in SoundMatch.Find(residual, clip, threshold: 0.8))
+            {
+                found.Add((hit.Start, name));
+            }
+        }
+
+        found.Sort();
+        foreach (var (start, name) in found)
+        {
+            Subtract(residual, effects[name], start, faded);
+        }
+
+        var order = string.Join(" ", found.Select(f => f.Name));
+        Assert.Equal("click saw saw saw clear click snap", order);
+        var leftOver = residual[..faded].Max(MathF.Abs);
+        Assert.True(leftOver < 0.01f, $"after taking out the track and the effects ({order}), {leftOver:0.0000} is left over");
+
+        // The presses were a second of game time apart: so are the saws.
+        var saws = found.Where(f => f.Name == SEName.Saw).Select(f => f.Start).ToArray();
+        Assert.All(saws.Zip(saws[1..]), pair => Assert.InRange(pair.Second - pair.First, Rate / 2, Rate * 4));
+    }
+
+    /// <summary>Takes the best-fitting multiple of <paramref name="loop"/>, repeated from <paramref name="start"/>, out of the samples before <paramref name="end"/>.</summary>
+    private static void SubtractLooped(float[] samples, float[] loop, int start, int end)
+    {
+        double dot = 0d, own = 0d;
+        for (var n = start; n < end; n++)
+        {
+            var value = loop[(n - start) % loop.Length];
+            dot += samples[n] * (double)value;
+            own += value * (double)value;
+        }
+
+        var gain = (float)(dot / own);
+        for (var n = start; n < end; n++)
+        {
+            samples[n] -= gain * loop[(n - start) % loop.Length];
+        }
+    }
+
+    /// <summary>Takes the best-fitting multiple of <paramref name="clip"/> at <paramref name="start"/> out of the samples before <paramref name="end"/>.</summary>
+    private static void Subtract(float[] samples, float[] clip, int start, int end)
+    {
+        var length = Math.Min(clip.Length, end - start);
+        double dot = 0d, own = 0d;
+        for (var n = 0; n < length; n++)
+        {
+            dot += samples[start + n] * (double)clip[n];
+            own += clip[n] * (double)clip[n];
+        }
+
+        var gain = (float)(dot / own);
+        for (var n = 0; n < length; n++)
+        {
+            samples[start + n] -= gain * clip[n];
+        }
+    }
+
+    private AppRun RunScript(string display, SoundServer server, string script)
+    {
+        var path = Path.Combine(Folder, "script.txt");
+        File.WriteAllText(path, script);
+        var start = AppProcess.StartInfo(AppProcess.AppDll(), Folder, DataFolder, display, "--script", path);
+        server.AddTo(start);
+        using var app = Process.Start(start)!;
+        var errors = app.StandardError.ReadToEndAsync();
+        var output = app.StandardOutput.ReadToEndAsync();
+        Assert.True(app.WaitForExit(TimeSpan.FromMinutes(3)), "the game did not finish its script");
+        return new AppRun(app.ExitCode, errors.Result, output.Result);
+    }
+}
+
+public abstract class SoundServerStopTests : SoundWindowTest
+{
+    /// <summary>Where the game is when the server stops: "title" or "play".</summary>
+    protected abstract string Moment { get; }
+
+    [SoundWindowFact]
+    public void WhenTheSoundServerStopsTheGameSaysSoKeepsDrawingAndQuitsWithinTwoSeconds()
+    {
+        var moment = Moment;
+        var layout = GameLayout.Measure();
+        using var display = TestDisplay.Acquire();
+        using var server = SoundServer.Start();
+        var marker = Path.Combine(Folder, "marker.png");
+        var end = Path.Combine(Folder, "end.png");
+        var markerFrame = moment == "title" ? 60 : 200;
+        var script = Path.Combine(Folder, "script.txt");
+        var steps = new List<(int Frame, string Step)>
+        {
+            (markerFrame, $"screenshot {marker}"),
+            (100, $"press {layout.TitleNext}"),
+            (103, "release"),
+            (220, $"press {layout.TapArea}"),
+            (240, "release"),
+            (260, $"press {layout.TapArea}"),
+            (280, "release"),
+            (319, $"screenshot {end}"),
+            (320, "quit"),
+        };
+        File.WriteAllLines(script, steps.OrderBy(step => step.Frame).Select(step => $"at {step.Frame} {step.Step}"));
+
+        var start = AppProcess.StartInfo(AppProcess.AppDll(), Folder, DataFolder, display.Name, "--script", script);
+        server.AddTo(start);
+        using var app = Process.Start(start)!;
+        var output = new StringBuilder();
+        app.ErrorDataReceived += (_, line) => { lock (output) { output.AppendLine(line.Data); } };
+        app.OutputDataReceived += (_, line) => { lock (output) { output.AppendLine(line.Data); } };
+        app.BeginErrorReadLine();
+        app.BeginOutputReadLine();
+
+        var waited = Stopwatch.StartNew();
+        while (!File.Exists(marker) && !app.HasExited && waited.Elapsed < TimeSpan.FromMinutes(2))
+        {
+            Thread.Sleep(20);
+        }
+
+        Assert.True(File.Exists(marker), $"the game never reached the {moment}\n{output}");
+        server.Stop();
+
+        while (!File.Exists(end) && !app.HasExited && waited.Elapsed < TimeSpan.FromMinutes(3))
+        {
+            Thread.Sleep(5);
+        }
+
+        var drawnAt = waited.Elapsed;
+        var exited = app.WaitForExit(TimeSpan.FromSeconds(10));
+        var quitTook = waited.Elapsed - drawnAt;
+        if (!exited)
+        {
+            app.Kill(entireProcessTree: true);
+        }
+
+        app.WaitForExit();
+        string log;
+        lock (output)
+        {
+            log = output.ToString();
+        }
+
+        Assert.True(exited, $"the game did not quit within 10 s of its last frame\n{log}");
+        Assert.True(File.Exists(end), $"the game stopped drawing after the sound server went\n{log}");
+        Assert.Equal(0, app.ExitCode);
+        Assert.True(quitTook < TimeSpan.FromSeconds(2), $"the quit took {quitTook.TotalSeconds:0.00} s");
+        Assert.Single(log.Split('\n'), line => line.Contains("went away", StringComparison.Ordinal));
+        Assert.DoesNotContain("The sound device did not close in time", log);
+    }
+}
+
+public sealed class SoundServerStopsOnTheTitleTests : SoundServerStopTests
+{
+    protected override string Moment => "title";
+}
+
+public sealed class SoundServerStopsInPlayTests : SoundServerStopTests
+{
+    protected override string Moment => "play";
+}
+
+public sealed class SilentSoundWindowTests : SoundWindowTest
+{
+    [WindowFact]
+    public void WithoutAnySoundDeviceTheGameRunsSilentlyAndSaysSoOnce()
+    {
+        using var display = TestDisplay.Acquire();
+        var alsa = Path.Combine(Folder, "asound.conf");
+        File.WriteAllText(alsa, string.Empty);
+        var start = AppProcess.StartInfo(AppProcess.AppDll(), Folder, DataFolder, display.Name, "--frames", "200", "--screenshot", Path.Combine(Folder, "silent.png"));
+        // No server, no autospawn, and an ALSA without devices.
+        start.Environment["PULSE_SERVER"] = "unix:" + Path.Combine(Folder, "no-server");
+        start.Environment["PULSE_CLIENTCONFIG"] = alsa;
+        start.Environment["ALSA_CONFIG_PATH"] = alsa;
+        using var app = Process.Start(start)!;
+        var errors = app.StandardError.ReadToEndAsync();
+        var output = app.StandardOutput.ReadToEndAsync();
+        Assert.True(app.WaitForExit(TimeSpan.FromMinutes(3)), "the game did not finish its frames");
+        var log = errors.Result + output.Result;
+
+        Assert.Equal(0, app.ExitCode);
+        Assert.True(File.Exists(Path.Combine(Folder, "silent.png")), log);
+        Assert.Single(log.Split('\n'), line => line.Contains("No sound device", StringComparison.Ordinal));
+    }
+}
+
+/// <summary>A window test that also needs the sound server's programs (and, for some, the developer panel).</summary>
+internal sealed class SoundWindowFactAttribute : FactAttribute
+{
+    public SoundWindowFactAttribute(bool needsDeveloperPanel = false)
+    {
+        if (!CanRun)
+        {
+            Skip = $"No window or sound server: {TestDisplay.XvfbPath}, {SoundServer.ServerPath} and {SoundServer.RecorderPath} are needed.";
+        }
+        else if (needsDeveloperPanel && BasicConfig.IsReleaseBuild)
+        {
+            Skip = "The developer panel exists only in debug builds.";
+        }
+    }
+
+    public static bool CanRun => TestDisplay.CanProvide && SoundServer.CanProvide;
+}
