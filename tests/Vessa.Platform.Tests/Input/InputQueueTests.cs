@@ -18,6 +18,10 @@ public sealed class InputQueueTests
     [InlineData("dmm", "DHHH")]
     [InlineData("dmmu", "DU--")]
     [InlineData("uuu", "----")]
+    [InlineData("dud", "DUDH")]
+    // A full backlog (16 changes) drops its oldest press and release together: the last set still wins.
+    [InlineData("dudududududududud", "DUDUDUDUDUDUDUDHH")]
+    [InlineData("dudududududududududu", "DUDUDUDUDUDUDUDU--")]
     public void ChangesSetBeforeOneFrameTakeAFrameEach(string before, string expected)
     {
         using var host = new HeadlessHost();
@@ -38,6 +42,55 @@ public sealed class InputQueueTests
 
         Assert.Equal(expected, seen);
         Assert.Equal(position, input.PointerPosition);
+    }
+
+    /// <summary>The same backlog for a key: d (down) and u (up) set before frame 1, each frame's D, U, H or -.</summary>
+    [Theory]
+    [InlineData("du", "DU-")]
+    [InlineData("dud", "DUDH")]
+    [InlineData("dudu", "DUDU-")]
+    [InlineData("ddu", "DU-")]
+    [InlineData("dudududududududud", "DUDUDUDUDUDUDUDHH")]
+    [InlineData("dudududududududududu", "DUDUDUDUDUDUDUDU--")]
+    public void KeyChangesSetBeforeOneFrameTakeAFrameEach(string before, string expected)
+    {
+        using var host = new HeadlessHost();
+        var input = host.World.Input;
+        foreach (var change in before)
+        {
+            input.SetKey(Key.Space, change == 'd');
+        }
+
+        var seen = "";
+        for (var frame = 0; frame < expected.Length; frame++)
+        {
+            host.Step();
+            seen += input.GetKeyDown(Key.Space) ? 'D' : input.GetKeyUp(Key.Space) ? 'U' : input.GetKey(Key.Space) ? 'H' : '-';
+        }
+
+        Assert.Equal(expected, seen);
+    }
+
+    [Fact]
+    public void APressMoveAndReleaseWithinOneFrameEndTheTouchOnTheNextFrameAtTheReleasePoint()
+    {
+        using var host = new HeadlessHost();
+        var input = host.World.Input;
+        var moved = Here + new Vector2(30f, 0f);
+        var released = Here + new Vector2(60f, 10f);
+        input.SetContact(0, true, Here);
+        input.SetContact(0, true, moved);
+        input.SetContact(0, false, released);
+
+        host.Step();
+        var began = input.GetTouch(0);
+        host.Step();
+        var ended = input.GetTouch(0);
+        host.Step();
+
+        Assert.Equal((TouchPhase.Began, moved), (began.Phase, began.Position));
+        Assert.Equal((TouchPhase.Ended, released, released - moved), (ended.Phase, ended.Position, ended.DeltaPosition));
+        Assert.Equal(0, input.TouchCount);
     }
 
     [Fact]
