@@ -68,7 +68,86 @@ public sealed class SettingsCheckTests : IDisposable
         { "KQ.AssetBundle.Config", "defaultAssetVersion", "\"1\\n2\"", "defaultAssetVersion holds a control character" },
         { "KQ.AssetBundle.Config", "filenameExtension", "\"/x\"", "filenameExtension \"/x\" must be a plain file-name ending" },
         { "KQ.AssetBundle.Config", "customManifestExtension", $"\"{new string('e', 33)}\"", "customManifestExtension has 33 characters; it may have at most 32" },
+
+        // One past each edge that AValueAtTheEdgeOfItsRangeIsAccepted accepts.
+        { "GameConfig", "cutTargets", Logs(101), "cutTargets holds 101 entries; it must hold from 1 to 100" },
+        { "GameConfig", "cutTargets[0]", Log(1_000_001, 1_000_001, 0), "cutTargets[0].minMHP is 1000001" },
+        { "GameConfig", "cutTargets[1].maxMHP", "119", "cutTargets[1].maxMHP is 119; it must be a whole number from 120" },
+        { "GameConfig", "cutTargets[0].maxMHP", "1000001", "cutTargets[0].maxMHP is 1000001" },
+        { "GameConfig", "cutTargets[0].stepMHP", "1000001", "cutTargets[0].stepMHP is 1000001" },
+        { "GameConfig", "slowMotion.speed", "0.0499", "slowMotion.speed is 0.0499;" },
+        { "GameConfig", "slowMotion.speed", "1.0001", "slowMotion.speed is 1.0001;" },
+        { "GameConfig", "slowMotion.duration", "5.0001", "slowMotion.duration is 5.0001;" },
+        { "GameConfig", "slowMotion.backDuration", "5.0001", "slowMotion.backDuration is 5.0001;" },
+        { "GameConfig", "slowMotion.duration", "-0.0001", "slowMotion.duration is -0.0001;" },
+        { "AdNetwork.Config", "testAppKey", Chars(65), "testAppKey has 65 characters; it may have at most 64" },
+        { "AdNetwork.Config", "appKey", Chars(65), "appKey has 65 characters; it may have at most 64" },
+        { "AdNetwork.Config", "standIn.loadDelay", "30.001", "standIn.loadDelay is 30.001;" },
+        { "AdNetwork.Config", "standIn.loadDelay", "-0.001", "standIn.loadDelay is -0.001;" },
+        { "AdNetwork.Config", "standIn.rewardAmount", "1000001", "standIn.rewardAmount is 1000001;" },
+        { "AdNetwork.Config", "standIn.rewardAmount", "-1", "standIn.rewardAmount is -1;" },
+        { "AdNetwork.Config", "standIn.rewardName", Chars(65), "standIn.rewardName has 65 characters; it may have at most 64" },
+        { "KQ.Basic.Config", "buildNumber", Chars(33), "buildNumber has 33 characters; it may have at most 32" },
+        { "KQ.Basic.Config", "buildVersion", Chars(33), "buildVersion has 33 characters; it may have at most 32" },
+        { "KQ.Basic.Config", "androidGpuList", Chips(101), "androidGpuList holds 101 entries; it must hold from 0 to 100" },
+        { "KQ.Basic.Config", "iOSGpuList", Chips(101), "iOSGpuList holds 101 entries; it must hold from 0 to 100" },
+        { "KQ.Basic.Config", "androidGpuList[0].gpuName", Chars(65), "androidGpuList[0].gpuName has 65 characters; it may have at most 64" },
+        { "KQ.Basic.Config", "androidGpuList[0].modelNumber", "1000001", "androidGpuList[0].modelNumber is 1000001;" },
+        { "KQ.Basic.Config", "androidGpuList[0].modelNumber", "-1", "androidGpuList[0].modelNumber is -1;" },
+        { "KQ.Basic.Config", "androidGpuList[0].spec", "3", "androidGpuList[0].spec is 3;" },
+        { "KQ.Basic.Config", "androidGpuList[0].spec", "-1", "androidGpuList[0].spec is -1;" },
+        { "KQ.Basic.Config", "encryptHashKey", Chars(15), "the save key (EncryptHashKey) has fewer than 16 characters" },
+        { "KQ.AssetBundle.Config", "timeOutSeconds", "0.0999", "timeOutSeconds is 0.0999;" },
+        { "KQ.AssetBundle.Config", "timeOutSeconds", "3600.001", "timeOutSeconds is 3600.001;" },
+        { "KQ.AssetBundle.Config", "defaultAssetVersion", Chars(65), "defaultAssetVersion has 65 characters; it may have at most 64" },
+        { "KQ.AssetBundle.Config", "filenameExtension", Chars(33), "filenameExtension has 33 characters; it may have at most 32" },
     };
+
+    /// <summary>Values exactly at the edges of their ranges, and texts of exactly the longest length.</summary>
+    public static TheoryData<string, string, string> AtTheEdge => new()
+    {
+        { "GameConfig", "cutTargets", Logs(100) },
+        { "GameConfig", "cutTargets", Logs(1) },
+        { "GameConfig", "cutTargets[0]", Log(1, 1, 0) },
+        { "GameConfig", "cutTargets[0]", Log(1_000_000, 1_000_000, 1_000_000) },
+        { "GameConfig", "cutTargets[1].maxMHP", "120" },
+        { "GameConfig", "slowMotion", """{ "speed": 0.05, "duration": 0, "backDuration": 0 }""" },
+        { "GameConfig", "slowMotion", """{ "speed": 1, "duration": 5, "backDuration": 5 }""" },
+        { "AdNetwork.Config", "testAppKey", Chars(64) },
+        { "AdNetwork.Config", "appKey", Chars(64) },
+        { "AdNetwork.Config", "standIn.loadDelay", "0" },
+        { "AdNetwork.Config", "standIn.loadDelay", "30" },
+        { "AdNetwork.Config", "standIn.rewardAmount", "0" },
+        { "AdNetwork.Config", "standIn.rewardAmount", "1000000" },
+        { "AdNetwork.Config", "standIn.rewardName", Chars(64) },
+        { "AdNetwork.Config", "standIn.rewardName", "\"\"" },
+        { "KQ.Basic.Config", "buildNumber", Chars(32) },
+        { "KQ.Basic.Config", "buildVersion", Chars(32) },
+        { "KQ.Basic.Config", "androidGpuList", Chips(100) },
+        { "KQ.Basic.Config", "iOSGpuList", Chips(100) },
+        { "KQ.Basic.Config", "iOSGpuList", "[]" },
+        { "KQ.Basic.Config", "androidGpuList[0].gpuName", Chars(64) },
+        { "KQ.Basic.Config", "androidGpuList[0].modelNumber", "0" },
+        { "KQ.Basic.Config", "androidGpuList[0].modelNumber", "1000000" },
+        { "KQ.Basic.Config", "androidGpuList[0].spec", "0" },
+        { "KQ.Basic.Config", "androidGpuList[0].spec", "2" },
+        { "KQ.Basic.Config", "encryptHashKey", Chars(16) },
+        { "KQ.AssetBundle.Config", "timeOutSeconds", "0.1" },
+        { "KQ.AssetBundle.Config", "timeOutSeconds", "3600" },
+        { "KQ.AssetBundle.Config", "assetBundleFolderName", Chars(128) },
+        { "KQ.AssetBundle.Config", "defaultAssetVersion", Chars(64) },
+        { "KQ.AssetBundle.Config", "filenameExtension", Chars(32) },
+        { "KQ.AssetBundle.Config", "customManifestExtension", Chars(32) },
+    };
+
+    [Theory]
+    [MemberData(nameof(AtTheEdge))]
+    public void AValueAtTheEdgeOfItsRangeIsAccepted(string asset, string field, string json)
+    {
+        SetField(asset, field, json);
+
+        Assert.Null(SettingsCheck.FindProblem(resources));
+    }
 
     [Theory]
     [MemberData(nameof(OutOfRange))]
@@ -146,8 +225,16 @@ public sealed class SettingsCheckTests : IDisposable
         Assert.Contains("buildNumber has 40 characters", Assert.Single(configured.Errors));
     }
 
-    private static string Logs(int count)
-        => "[" + string.Join(',', Enumerable.Repeat("{ \"minMHP\": 100, \"maxMHP\": 400, \"stepMHP\": 45 }", count)) + "]";
+    private static string Logs(int count) => "[" + string.Join(',', Enumerable.Repeat(Log(100, 400, 45), count)) + "]";
+
+    private static string Log(int minMhp, int maxMhp, int stepMhp)
+        => $$"""{ "minMHP": {{minMhp}}, "maxMHP": {{maxMhp}}, "stepMHP": {{stepMhp}} }""";
+
+    private static string Chips(int count)
+        => "[" + string.Join(',', Enumerable.Repeat("""{ "spec": 1, "gpuName": "Adreno", "modelNumber": 500 }""", count)) + "]";
+
+    /// <summary>A JSON string of <paramref name="length"/> characters.</summary>
+    private static string Chars(int length) => $"\"{new string('k', length)}\"";
 
     /// <summary>Sets <paramref name="field"/> (dotted, with [i] for list entries) of the asset's file to the JSON <paramref name="json"/>.</summary>
     private void SetField(string asset, string field, string json)
