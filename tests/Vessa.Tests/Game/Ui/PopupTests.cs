@@ -91,6 +91,52 @@ public sealed class PopupTests : IDisposable
         Assert.True(confirmed.IsDestroyed && declined.IsDestroyed);
     }
 
+    /// <summary>
+    /// Two fingers release over both buttons in one frame; the first finger's click is handled first. Closing a
+    /// second time reports nothing, and a popup closed by "no" confirms nothing.
+    /// </summary>
+    [Theory]
+    [InlineData(false, new[] { "closed" })]
+    [InlineData(true, new[] { "closed", "yes" })]
+    public void BothButtonsClickedInOneFrameCloseThePopupOnceAndConfirmOnlyWhenYesCameFirst(bool yesFirst, string[] expected)
+    {
+        UseWatchedTemplates();
+        var popup = (WatchedYesNoPopup)PopupManager.Instance.YesNoPopup;
+        popup.Init("Delete the save?", () => closings.Add("yes"));
+        popup.Watch(() => closings.Add("closed"));
+        host.Step();
+        var yes = UiSceneFixture.Centre(popup.YesButton);
+        var no = UiSceneFixture.Centre(popup.CloseButton);
+        var (first, second) = yesFirst ? (yes, no) : (no, yes);
+
+        host.World.Input.SetContact(0, true, first);
+        host.World.Input.SetContact(1, true, second);
+        host.Step();
+        host.World.Input.SetContact(0, false, first);
+        host.World.Input.SetContact(1, false, second);
+        host.Step(2);
+
+        Assert.Equal(expected, closings);
+        Assert.True(popup.IsDestroyed);
+    }
+
+    [Fact]
+    public void ClosingTwiceInOneFrameRunsTheClosedEventOnce()
+    {
+        UseWatchedTemplates();
+        var popup = (WatchedOkPopup)PopupManager.Instance.OkPopup;
+        popup.Init("Hello");
+        popup.Watch(() => closings.Add("closed"));
+        host.Step();
+
+        popup.Hide();
+        popup.Hide();
+        host.Step();
+
+        Assert.Equal(["closed"], closings);
+        Assert.True(popup.IsDestroyed);
+    }
+
     [Fact]
     public void ALoadingTimeOfOneSecondShowsTwoThenThreeDotsAndReportsOnceAfterOneSecond()
     {
