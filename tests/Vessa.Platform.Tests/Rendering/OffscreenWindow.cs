@@ -19,6 +19,15 @@ public sealed class OpenGlFactAttribute : FactAttribute
     }
 }
 
+/// <summary>The same for a theory: each case skipped when there is no display.</summary>
+public sealed class OpenGlTheoryAttribute : TheoryAttribute
+{
+    public OpenGlTheoryAttribute()
+    {
+        Skip = new OpenGlFactAttribute().Skip;
+    }
+}
+
 /// <summary>
 /// A hidden Raylib window with an OpenGL 3.3 context in this process, on a private Xvfb server of its own (never the
 /// session's display). Disposing closes the window, stops the server and puts DISPLAY back.

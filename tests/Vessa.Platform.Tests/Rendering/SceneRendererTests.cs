@@ -168,17 +168,29 @@ public sealed class SceneRendererTests
         Assert.Equal(uploads + 1, renderer.MeshUploads);
     }
 
-    [OpenGlFact]
-    public void TheStillLayerShowsTheSameFramesAsDrawingEverythingWhileThingsStandMoveAndChange()
+    /// <summary>Also on windows wider than tall and taller than wide, where a width taken for a height shows.</summary>
+    [OpenGlTheory]
+    [InlineData(Size, Size)]
+    [InlineData(Size * 2, Size)]
+    [InlineData(Size, Size + Size / 4)]
+    public void TheStillLayerShowsTheSameFramesAsDrawingEverythingWhileThingsStandMoveAndChange(int width, int height)
     {
-        using var window = new OffscreenWindow(Size, Size);
-        using var host = new HeadlessHost(Size, Size);
+        using var window = new OffscreenWindow(width, height);
+        using var host = new HeadlessHost(width, height);
         using var layered = new SceneRenderer();
         using var direct = new SceneRenderer { KeepsStillLayer = false };
         var camera = AddCamera("camera", depth: 0f, target: null);
         new SceneObject("sun").AddComponent<Light>().Intensity = 0.6f;
         var still = AddBox("still", new Vector3(-1.2f, 1.2f, 0.5f), Color.Red, shader: Shader.Lit);
         var other = AddBox("other still", new Vector3(1.2f, 1.2f, 0.5f), Color.Green);
+        // A shader that moves vertices a little: its screen rectangle is grown by that reach.
+        other.SharedMaterial = new Material(new Shader("Reaching", HeightVertex, HeightFragment) { VertexReach = 0.05f });
+        other.SharedMaterial.SetFloat("_Height", 0.6f);
+        // A spark hidden behind a still box: the window's depth must be the kept picture's where particles draw.
+        var spark = new SceneObject("hidden spark").AddComponent<ParticleEmitter>();
+        spark.Transform.Position = new Vector3(-1.2f, 1.2f, 2f);
+        (spark.StartSpeed, spark.StartSize, spark.Lifetime, spark.StartColor) = (0f, 0.6f, 1000f, Color.Yellow);
+        spark.Emit(1);
         var anchor = AddBox("anchor", new Vector3(-1.4f, -1.4f, 0.5f), Color.White, size: 0.5f);
         // Two materials: one renderer, two draw items.
         anchor.SharedMaterials = [anchor.SharedMaterial!, new Material(Shader.Lit) { Color = Color.White }];
@@ -192,8 +204,8 @@ public sealed class SceneRendererTests
         {
             frames++;
             moving.Transform.Position = new Vector3(MathF.Sin(frames * 0.2f), MathF.Cos(frames * 0.2f) * 0.3f, 0f);
-            var expected = Draw(direct, host.World);
-            var actual = Draw(layered, host.World);
+            var expected = Draw(direct, host.World, width, height);
+            var actual = Draw(layered, host.World, width, height);
             var differing = DifferingPixels(expected, actual);
             Assert.True(differing == 0, $"{what}, frame {frames}: {differing} pixels of the layered frame differ from the direct one");
             return actual;
@@ -217,7 +229,7 @@ public sealed class SceneRendererTests
         var unshaken = Step("before the shake");
         camera.ImageShift = new Vector2(3f, -2f);
         var shaken = Step("the picture shaken");
-        Assert.True(DifferingPixels(unshaken, shaken) > Size * Size / 50, "the shake did not move the picture");
+        Assert.True(DifferingPixels(unshaken, shaken) > width * height / 50, "the shake did not move the picture");
         camera.ImageShift = Vector2.Zero;
         Step("the shake over");
         Assert.Equal(builds, layered.StillLayer.Builds);
@@ -253,7 +265,7 @@ public sealed class SceneRendererTests
         void AssertPartial(string what)
         {
             var area = layered.StillLayer.RebuildArea;
-            Assert.True(area is { } part && part.Area < Size * Size / 2, $"{what}: the picture was drawn again over {area?.ToString() ?? "all of it"}");
+            Assert.True(area is { } part && part.Area < width * height / 2, $"{what}: the picture was drawn again over {area?.ToString() ?? "all of it"}");
         }
     }
 
@@ -268,13 +280,13 @@ public sealed class SceneRendererTests
         return count;
     }
 
-    private static byte[] Draw(SceneRenderer renderer, World world)
+    private static byte[] Draw(SceneRenderer renderer, World world, int width, int height)
     {
         Raylib.BeginDrawing();
         Raylib.ClearBackground(Raylib_cs.Color.Black);
-        renderer.Render(world, Size, Size);
+        renderer.Render(world, width, height);
         Rlgl.DrawRenderBatchActive();
-        var pixels = OffscreenWindow.ReadScreenRgb(Size, Size);
+        var pixels = OffscreenWindow.ReadScreenRgb(width, height);
         Raylib.EndDrawing();
         return pixels;
     }
