@@ -39,7 +39,12 @@ public static class Program
             return DesktopExitCode.Failure;
         }
 
-        return new DesktopHost(options).Run(GameStartup.FirstScene, GameStartup.Register);
+        var windowed = options with
+        {
+            RememberWindow = true,
+            IconPath = Path.Combine(DesktopHost.ResourcesFolder, "icon.png"),
+        };
+        return new DesktopHost(windowed).Run(GameStartup.FirstScene, GameStartup.Register);
     }
 
     /// <summary>"Vessa 1.2.0 (build 57)": the program's version and the build number of its build configuration.</summary>

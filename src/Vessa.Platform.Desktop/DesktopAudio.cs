@@ -22,6 +22,7 @@ public sealed class DesktopAudio : IDisposable
     private readonly List<AudioSource> vanished = new();
     private World? world;
     private long pass;
+    private bool muted;
     private bool disposed;
 
     /// <summary>Plays on the machine's sound device, from a sound thread started here.</summary>
@@ -53,6 +54,13 @@ public sealed class DesktopAudio : IDisposable
         {
             StopAll();
             this.world = world;
+        }
+
+        if (world.Window.IsPaused != muted)
+        {
+            // While the world is paused its sounds are silent; they go on where they are when it resumes.
+            muted = world.Window.IsPaused;
+            Raylib.SetMasterVolume(muted ? 0f : 1f);
         }
 
         pass++;

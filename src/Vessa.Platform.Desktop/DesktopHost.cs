@@ -60,10 +60,13 @@ public sealed class DesktopHost
         }
 
         RaylibLog.Install();
+        var stored = Options.RememberWindow
+            ? WindowPlacementFile.Load(dataFolder, DesktopWindow.MinimumWidth, DesktopWindow.MinimumHeight)
+            : null;
         bool opened;
         using (heldDisplay)
         {
-            opened = DesktopWindow.Open(Options);
+            opened = DesktopWindow.Open(Options, stored);
         }
 
         if (!opened)
@@ -84,8 +87,10 @@ public sealed class DesktopHost
         try
         {
             OverlayRenderer.ConfigureFont();
-            world = new World(DesktopWindow.Width, DesktopWindow.Height, dataFolder, ResourcesFolder);
+            world = new World(DesktopWindow.Width, DesktopWindow.Height, dataFolder, ResourcesFolder, Options.Script?.Seed);
             DesktopDevice.Attach(world);
+            world.Window.ReportFullscreen(DesktopWindow.IsFullscreen);
+            world.AddSystem(new WindowShortcuts(world));
             sceneRenderer = new SceneRenderer();
             uiRenderer = new UiRenderer();
             overlayRenderer = new OverlayRenderer();
@@ -102,6 +107,12 @@ public sealed class DesktopHost
         }
 
         subFrameInput?.Dispose();
+        world?.FinishSaving();
+        if (Options.RememberWindow)
+        {
+            WindowPlacementFile.Save(dataFolder, DesktopWindow.Placement);
+        }
+
         var closedCleanly = Shutdown(sceneRenderer, uiRenderer, overlayRenderer, audio, world);
         if (stats is not null)
         {

@@ -20,6 +20,9 @@ public sealed class TestDisplay : IDisposable
         this.server = server;
     }
 
+    /// <summary>The size of the display's screen, in pixels: what a fullscreen window fills.</summary>
+    public static readonly (int Width, int Height) ScreenSize = (1024, 1280);
+
     public static bool CanProvide => File.Exists(XvfbPath);
 
     /// <summary>The value for DISPLAY, e.g. ":93".</summary>
@@ -29,7 +32,7 @@ public sealed class TestDisplay : IDisposable
     public static TestDisplay Acquire(params string[] serverOptions)
     {
         // With -displayfd the server finds a free display itself and writes its number once it accepts clients.
-        var start = new ProcessStartInfo(XvfbPath, ["-displayfd", "1", "-screen", "0", "1024x1280x24", "-nolisten", "tcp", .. serverOptions])
+        var start = new ProcessStartInfo(XvfbPath, ["-displayfd", "1", "-screen", "0", $"{ScreenSize.Width}x{ScreenSize.Height}x24", "-nolisten", "tcp", .. serverOptions])
         {
             UseShellExecute = false,
             RedirectStandardOutput = true,

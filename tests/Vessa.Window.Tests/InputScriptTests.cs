@@ -47,6 +47,28 @@ public sealed class InputScriptTests : IDisposable
     }
 
     [Fact]
+    public void ARecordedSessionsSeedStepsAndSizesAreReadAndPlayedBeforeTheirFrames()
+    {
+        var reading = InputScript.Parse("seed -42\nat 2 step 0.025\nat 3 size 600 800\nat 4 press 590 790\nat 5 release\n", "s", Width, Height);
+
+        Assert.True(reading.IsValid, string.Join("\n", reading.Errors));
+        Assert.Equal(-42, reading.Script!.Seed);
+        Assert.Null(InputScript.Parse("at 1 quit", "s", Width, Height).Script!.Seed);
+        var player = new ScriptPlayer(reading.Script);
+        using var host = new HeadlessHost(Width, Height);
+        var deltas = new List<float>();
+        for (var frame = 1; frame <= 5; frame++)
+        {
+            deltas.Add(player.BeforeFrame(frame, 1f / 60f, host.World.Screen));
+            player.BeginFrame(frame, host.World.Input, host.World.Screen.Height);
+            host.Step();
+        }
+
+        Assert.Equal([1f / 60f, 0.025f, 1f / 60f, 1f / 60f, 1f / 60f], deltas);
+        Assert.Equal((600, 800), (host.World.Screen.Width, host.World.Screen.Height));
+    }
+
+    [Fact]
     public void RelativeScreenshotPathsAreTakenFromTheWorkingFolder()
     {
         var reading = InputScript.Parse("at 3 screenshot shot.png", "s", Width, Height);
@@ -82,6 +104,16 @@ public sealed class InputScriptTests : IDisposable
     [InlineData("at 3 screenshot {folder}", "is a folder")]
     [InlineData("at 3 screenshot {folder}/missing/a.png", "in a folder that does not exist")]
     [InlineData("at 3 quit now", "quit takes nothing more")]
+    [InlineData("at 3 size 600", "size needs the window's width and height")]
+    [InlineData("at 3 size 0 800", "from 1 to 16384, not \"0 800\"")]
+    [InlineData("at 3 size 600 16385", "not \"600 16385\"")]
+    [InlineData("at 3 step", "step needs the frame's seconds, from 0 to 0.1")]
+    [InlineData("at 3 step 0.2", "step needs the frame's seconds")]
+    [InlineData("at 3 step -0.01", "step needs the frame's seconds")]
+    [InlineData("at 3 step NaN", "step needs the frame's seconds")]
+    [InlineData("seed", "seed needs one whole number")]
+    [InlineData("seed 1.5", "seed needs one whole number")]
+    [InlineData("seed 99999999999", "seed needs one whole number")]
     public void ABadLineIsReportedWithItsNumber(string line, string expected)
     {
         var text = "# first the title\nat 1 move 5 5\n" + line.Replace("{folder}", folder) + "\n";
@@ -100,6 +132,10 @@ public sealed class InputScriptTests : IDisposable
     [InlineData("at 9 quit|at 12 release", 2, "comes after quit (line 1)")]
     [InlineData("at 9 quit|at 9 screenshot a.png", 2, "comes after quit (line 1)")]
     [InlineData("at 20 move 1 1|at 10 move 2 2", 2, "frame 10 comes before frame 20 of line 1")]
+    [InlineData("seed 4|seed 5|at 1 quit", 2, "the seed is given twice (line 1)")]
+    [InlineData("at 1 move 1 1|seed 5", 2, "the seed comes before the first step")]
+    [InlineData("at 4 step 0.02|at 4 step 0.03", 2, "frame 4 has its step already")]
+    [InlineData("at 4 size 300 400|at 5 press 310 20", 2, "x 310 is outside the 300×400 window")]
     public void StepsThatCannotFollowTheEarlierOnesAreReported(string lines, int badLine, string expected)
     {
         var reading = InputScript.Parse(lines.Replace('|', '\n'), "s.txt", Width, Height);
@@ -126,7 +162,7 @@ public sealed class InputScriptTests : IDisposable
         var reading = InputScript.Parse("at 1 \u001b[2J\u001b[31mjump\u0007 now\r\nat 2 " + new string('x', 500) + "\n", "s.txt", Width, Height);
 
         Assert.Equal(2, reading.Errors.Count);
-        Assert.Equal("s.txt:1: unknown action \"\\u001B[2J\\u001B[31mjump\\u0007\"; use press, move, release, key, screenshot or quit.", reading.Errors[0]);
+        Assert.Equal("s.txt:1: unknown action \"\\u001B[2J\\u001B[31mjump\\u0007\"; use press, move, release, key, screenshot, quit, size or step.", reading.Errors[0]);
         Assert.All(reading.Errors, static error => Assert.DoesNotContain(error, char.IsControl));
         Assert.Contains("\"" + new string('x', 80) + "…\"", reading.Errors[1]);
         Assert.True(reading.Errors[1].Length < 200, reading.Errors[1]);

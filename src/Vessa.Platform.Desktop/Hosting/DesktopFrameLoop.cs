@@ -30,6 +30,7 @@ internal sealed class DesktopFrameLoop
     private double previousStart = double.NaN;
     private long frames;
     private bool framePending;
+    private bool focusSeen;
 
     public DesktopFrameLoop(World world, DesktopParts parts, DesktopOptions options, FrameStats? stats)
     {
@@ -40,6 +41,7 @@ internal sealed class DesktopFrameLoop
         script = options.Script is { } steps ? new ScriptPlayer(steps) : null;
         limit = options.FrameLimit ?? script?.LastFrame;
         fixedStep = limit is not null;
+        world.Window.PauseWhenUnfocused = !fixedStep;
     }
 
     /// <summary>Runs frames until the run ends and returns the exit code.</summary>
@@ -57,7 +59,15 @@ internal sealed class DesktopFrameLoop
             }
 
             var frameStart = DesktopWindow.Now;
+            FollowFocus();
+            if (world.Window.IsPaused)
+            {
+                WaitWhilePaused(frameStart);
+                continue;
+            }
+
             var delta = NextDelta(frameStart);
+            FollowFullscreen();
             FollowWindowSize();
             if (width <= 0 || height <= 0)
             {
@@ -107,11 +117,13 @@ internal sealed class DesktopFrameLoop
         }
     }
 
-    // Pacing: a fixed step for --frames and scripts, else the real time since the last frame, clamped.
+    // Pacing: a fixed step for --frames, the script's (fixed unless it says otherwise) for scripts, else the real time
+    // since the last frame, clamped.
     private float NextDelta(double frameStart)
     {
-        var delta = fixedStep || double.IsNaN(previousStart)
-            ? FrameTiming.TargetInterval(world.Clock.TargetFrameRate)
+        var target = FrameTiming.TargetInterval(world.Clock.TargetFrameRate);
+        var delta = script is not null ? script.BeforeFrame((int)frames + 1, target, world.Screen)
+            : fixedStep || double.IsNaN(previousStart) ? target
             : FrameTiming.Clamp(frameStart - previousStart);
         previousStart = frameStart;
         return delta;
@@ -128,6 +140,33 @@ internal sealed class DesktopFrameLoop
         DesktopWindow.Present();
         framePending = false;
         DesktopWindow.Wait(FrameTiming.WaitBeforeNextFrame(frameStart, DesktopWindow.Now, world.Clock.TargetFrameRate));
+    }
+
+    // A window system that never gives the window the focus (a bare X server) does not pause it: only a loss counts.
+    private void FollowFocus()
+    {
+        var focused = DesktopWindow.HasFocus;
+        focusSeen |= focused;
+        world.Window.ReportFocus(focused || !focusSeen);
+    }
+
+    // Paused: the world does not step, the sound is muted, nothing new is drawn; the next frame after it steps the
+    // target interval, not the time away.
+    private void WaitWhilePaused(double frameStart)
+    {
+        PresentPending();
+        parts.Audio.Update(world);
+        previousStart = double.NaN;
+        DesktopWindow.Wait(FrameTiming.WaitBeforeNextFrame(frameStart, DesktopWindow.Now, world.Clock.TargetFrameRate));
+    }
+
+    private void FollowFullscreen()
+    {
+        if (world.Window.TryTakeFullscreenRequest(out var fullscreen))
+        {
+            DesktopWindow.SetFullscreen(fullscreen);
+            world.Window.ReportFullscreen(DesktopWindow.IsFullscreen);
+        }
     }
 
     private void FollowWindowSize()

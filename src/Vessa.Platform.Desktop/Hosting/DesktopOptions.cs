@@ -25,6 +25,15 @@ public sealed record DesktopOptions
     /// </summary>
     public InputScript? Script { get; init; }
 
+    /// <summary>
+    /// When set, the window opens where it was at the end of the last run (kept in the data folder) and its place is
+    /// kept again at exit.
+    /// </summary>
+    public bool RememberWindow { get; init; }
+
+    /// <summary>A PNG the window shows as its icon; none keeps the system's.</summary>
+    public string? IconPath { get; init; }
+
     /// <summary>When set, the host times every frame and prints the frame count and the frame times at exit.</summary>
     public bool Stats { get; init; }
 }

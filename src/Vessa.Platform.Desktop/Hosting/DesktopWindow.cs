@@ -7,11 +7,17 @@ using Color = Raylib_cs.Color;
 /// <summary>The Raylib window: opening, presenting frames, frame pacing and closing.</summary>
 internal static class DesktopWindow
 {
-    private const int MinimumWidth = 180;
-    private const int MinimumHeight = 320;
+    public const int MinimumWidth = 180;
+    public const int MinimumHeight = 320;
 
-    /// <summary>Opens the window; false when no window or OpenGL context could be created.</summary>
-    public static bool Open(DesktopOptions options)
+    // The window's place before it went fullscreen, to go back to.
+    private static WindowPlacement windowed;
+
+    /// <summary>
+    /// Opens the window, at <paramref name="stored"/> when one is given and it lies on a display (else at the options'
+    /// size, with a line in the log); false when no window or OpenGL context could be created.
+    /// </summary>
+    public static bool Open(DesktopOptions options, WindowPlacement? stored = null)
     {
         // No multisampled window: the scene is drawn off screen (SceneRenderer's still layer), and under software
         // OpenGL 4× multisampling alone took longer than the whole rest of an empty frame.
@@ -20,7 +26,7 @@ internal static class DesktopWindow
         RaylibLog.OpeningWindow = true;
         try
         {
-            Raylib.InitWindow(options.Width, options.Height, options.Title);
+            Raylib.InitWindow(stored?.Width ?? options.Width, stored?.Height ?? options.Height, options.Title);
         }
         finally
         {
@@ -36,7 +42,79 @@ internal static class DesktopWindow
 
         // Escape belongs to the game (back), not to Raylib's quit shortcut.
         Raylib.SetExitKey(KeyboardKey.Null);
+        WindowIcon.Apply(options.IconPath);
+        if (stored is { } placement)
+        {
+            Restore(placement, options);
+        }
+
+        windowed = Placement;
         return true;
+    }
+
+    /// <summary>The window's place now; while fullscreen, the place it goes back to, marked fullscreen.</summary>
+    public static WindowPlacement Placement
+    {
+        get
+        {
+            if (IsFullscreen)
+            {
+                return windowed with { Fullscreen = true };
+            }
+
+            var position = Raylib.GetWindowPosition();
+            return new WindowPlacement((int)position.X, (int)position.Y, Width, Height, false);
+        }
+    }
+
+    public static bool IsFullscreen => Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode);
+
+    public static bool HasFocus => Raylib.IsWindowFocused();
+
+    /// <summary>Fills the screen (a borderless window the size of its display) or goes back to the window it was.</summary>
+    public static void SetFullscreen(bool fullscreen)
+    {
+        if (fullscreen == IsFullscreen)
+        {
+            return;
+        }
+
+        if (fullscreen)
+        {
+            windowed = Placement;
+        }
+
+        Raylib.ToggleBorderlessWindowed();
+        if (!fullscreen)
+        {
+            Raylib.SetWindowSize(windowed.Width, windowed.Height);
+            Raylib.SetWindowPosition(windowed.X, windowed.Y);
+        }
+    }
+
+    private static void Restore(WindowPlacement placement, DesktopOptions options)
+    {
+        var monitors = new MonitorArea[Raylib.GetMonitorCount()];
+        for (var i = 0; i < monitors.Length; i++)
+        {
+            var origin = Raylib.GetMonitorPosition(i);
+            monitors[i] = new MonitorArea((int)origin.X, (int)origin.Y, Raylib.GetMonitorWidth(i), Raylib.GetMonitorHeight(i));
+        }
+
+        if (!WindowPlacementFile.IsOnScreen(placement, monitors))
+        {
+            EngineLog.Warning(
+                $"The stored window placement ({placement.Width}×{placement.Height} at {placement.X}, {placement.Y}) lies off every display; the window opens at its default size.");
+            Raylib.SetWindowSize(options.Width, options.Height);
+            return;
+        }
+
+        Raylib.SetWindowPosition(placement.X, placement.Y);
+        if (placement.Fullscreen)
+        {
+            windowed = placement with { Fullscreen = false };
+            Raylib.ToggleBorderlessWindowed();
+        }
     }
 
     public static int Width => Raylib.GetScreenWidth();

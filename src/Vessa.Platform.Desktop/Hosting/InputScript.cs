@@ -19,20 +19,34 @@ public sealed record InputScriptReading(InputScript? Script, IReadOnlyList<strin
 /// at &lt;frame&gt; key &lt;name&gt; down|up   a key (Space, Enter, Escape, Left, A … Z, Digit0 … Digit9, …)
 /// at &lt;frame&gt; screenshot &lt;path&gt;   a PNG of that frame, once drawn (relative paths from the working folder)
 /// at &lt;frame&gt; quit                close after that frame (the last step closes the app anyway)
+/// at &lt;frame&gt; size &lt;w&gt; &lt;h&gt;       the window takes that size before the frame
+/// at &lt;frame&gt; step &lt;seconds&gt;      the frame steps that long instead of 1/60 s (a recorded frame)
+/// seed &lt;n&gt;                     the world's chance starts from seed n (before the first step)
 /// </code>
-/// Frames count from 1, the first frame the host steps; every frame steps 1/60 s. Coordinates are window
-/// pixels with the origin at the top left. Lines go in frame order; blank lines and lines starting with # are skipped.
+/// Frames count from 1, the first frame the host steps; every frame steps 1/60 s unless a step line says otherwise.
+/// Coordinates are window pixels with the origin at the top left. Lines go in frame order; blank lines and lines
+/// starting with # are skipped.
 /// </summary>
 public sealed class InputScript
 {
     /// <summary>The most errors a bad script is refused with one by one; the rest are counted.</summary>
     public const int MaxShownErrors = 20;
 
+    /// <summary>The largest window a size step may ask for, each way.</summary>
+    public const int MaxWindowSize = 16384;
+
     private readonly ScriptStep[] steps;
 
-    private InputScript(ScriptStep[] steps) => this.steps = steps;
+    private InputScript(ScriptStep[] steps, int? seed)
+    {
+        this.steps = steps;
+        Seed = seed;
+    }
 
     public IReadOnlyList<ScriptStep> Steps => steps;
+
+    /// <summary>The seed of the world's chance the script was recorded with; none leaves it to the host.</summary>
+    public int? Seed { get; }
 
     /// <summary>The frame of the last step; the run ends after it.</summary>
     public int LastFrame => steps[^1].Frame;
@@ -84,13 +98,17 @@ public sealed class InputScript
 
         return reader.Errors.Count > 0
             ? new InputScriptReading(null, reader.Errors)
-            : new InputScriptReading(new InputScript(reader.Steps.ToArray()), []);
+            : new InputScriptReading(new InputScript(reader.Steps.ToArray(), reader.Seed), []);
     }
 
     /// <summary>Reads lines in order, keeping what the checks across lines need: frame order, pointer and key states.</summary>
-    private sealed class LineReader(string sourceName, int windowWidth, int windowHeight)
+    private sealed class LineReader(string sourceName, int startWidth, int startHeight)
     {
         private readonly Dictionary<Key, (bool Down, int Frame, int Line)> keys = new();
+        private int windowWidth = startWidth;
+        private int windowHeight = startHeight;
+        private int seedLine;
+        private int lastStepFrame;
         private int lastFrame;
         private int lastFrameLine;
         private int quitLine;
@@ -102,6 +120,8 @@ public sealed class InputScript
         public List<string> Errors { get; } = new();
 
         public int UnshownErrors { get; private set; }
+
+        public int? Seed { get; private set; }
 
         public void Read(string line, int number)
         {
@@ -129,6 +149,11 @@ public sealed class InputScript
         private string? ReadStep(string line, int number)
         {
             var words = line.Split((char[]?)null, StringSplitOptions.RemoveEmptyEntries);
+            if (words.Length > 0 && Is(words[0], "seed"))
+            {
+                return ReadSeed(words, number);
+            }
+
             if (words.Length < 3 || !Is(words[0], "at"))
             {
                 return $"expected \"at <frame> <action> …\", not {QuotedText.Of(line)}.";
@@ -158,7 +183,9 @@ public sealed class InputScript
                 "key" => ReadKey(words, frame, number),
                 "screenshot" => ReadScreenshot(line, words, frame, number),
                 "quit" => ReadQuit(words, frame, number),
-                _ => (default, $"unknown action {QuotedText.Of(action)}; use press, move, release, key, screenshot or quit."),
+                "size" => ReadSize(words, frame, number),
+                "step" => ReadFrameStep(words, frame, number),
+                _ => (default, $"unknown action {QuotedText.Of(action)}; use press, move, release, key, screenshot, quit, size or step."),
             };
 
             if (error is not null)
@@ -290,6 +317,63 @@ public sealed class InputScript
 
             quitLine = number;
             return (new ScriptStep(frame, ScriptAction.Quit, number), null);
+        }
+
+        private string? ReadSeed(string[] words, int number)
+        {
+            if (words.Length != 2 || !int.TryParse(words[1], NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var seed))
+            {
+                return $"seed needs one whole number: \"seed 12345\", not {QuotedText.Of(string.Join(' ', words))}.";
+            }
+
+            if (seedLine > 0)
+            {
+                return $"the seed is given twice (line {seedLine}).";
+            }
+
+            if (Steps.Count > 0)
+            {
+                return "the seed comes before the first step.";
+            }
+
+            (Seed, seedLine) = (seed, number);
+            return null;
+        }
+
+        private (ScriptStep, string?) ReadSize(string[] words, int frame, int number)
+        {
+            if (words.Length != 5)
+            {
+                return (default, $"size needs the window's width and height: \"at {frame} size 540 960\".");
+            }
+
+            if (!int.TryParse(words[3], NumberStyles.None, CultureInfo.InvariantCulture, out var width) || width < 1 || width > MaxWindowSize
+                || !int.TryParse(words[4], NumberStyles.None, CultureInfo.InvariantCulture, out var height) || height < 1 || height > MaxWindowSize)
+            {
+                return (default, $"the window size must be two whole numbers from 1 to {MaxWindowSize}, not {QuotedText.Of(words[3] + " " + words[4])}.");
+            }
+
+            // Positions after this line lie in the new window.
+            (windowWidth, windowHeight) = (width, height);
+            return (new ScriptStep(frame, ScriptAction.Size, number, new Vector2(width, height)), null);
+        }
+
+        private (ScriptStep, string?) ReadFrameStep(string[] words, int frame, int number)
+        {
+            if (words.Length != 4
+                || !float.TryParse(words[3], NumberStyles.AllowDecimalPoint, CultureInfo.InvariantCulture, out var seconds)
+                || !(seconds >= 0f && seconds <= FrameTiming.MaxDelta))
+            {
+                return (default, $"step needs the frame's seconds, from 0 to {FrameTiming.MaxDelta.ToString(CultureInfo.InvariantCulture)}: \"at {frame} step 0.021\".");
+            }
+
+            if (lastStepFrame == frame)
+            {
+                return (default, $"frame {frame} has its step already.");
+            }
+
+            lastStepFrame = frame;
+            return (new ScriptStep(frame, ScriptAction.Step, number, Seconds: seconds), null);
         }
 
         private string? ReadCoordinate(string text, string axis, int extent)

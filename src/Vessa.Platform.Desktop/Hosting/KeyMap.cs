@@ -47,7 +47,9 @@ public static class KeyMap
             new(Key.Down, KeyboardKey.Down),
             new(Key.F1, KeyboardKey.F1),
             new(Key.F2, KeyboardKey.F2),
+            new(Key.F11, KeyboardKey.F11),
             new(Key.F12, KeyboardKey.F12),
+            new(Key.Alt, KeyboardKey.LeftAlt, KeyboardKey.RightAlt),
         };
 
         for (var i = 0; i < 26; i++)

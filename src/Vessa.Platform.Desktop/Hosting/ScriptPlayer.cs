@@ -24,6 +24,35 @@ public sealed class ScriptPlayer
     public int LastFrame => script.LastFrame;
 
     /// <summary>
+    /// What the script says of <paramref name="frame"/> before it is stepped: its time step (the fixed one unless a step
+    /// line gives another) and, through <paramref name="screen"/>, a new window size.
+    /// </summary>
+    public float BeforeFrame(int frame, float fixedStep, ScreenInfo screen)
+    {
+        ArgumentNullException.ThrowIfNull(screen);
+        var all = script.StepSpan;
+        var delta = fixedStep;
+        for (var i = next; i < all.Length && all[i].Frame <= frame; i++)
+        {
+            if (all[i].Frame != frame)
+            {
+                continue;
+            }
+
+            if (all[i].Action == ScriptAction.Step)
+            {
+                delta = all[i].Seconds;
+            }
+            else if (all[i].Action == ScriptAction.Size)
+            {
+                screen.RequestWindowSize((int)all[i].Position.X, (int)all[i].Position.Y);
+            }
+        }
+
+        return delta;
+    }
+
+    /// <summary>
     /// Applies the input steps of <paramref name="frame"/> and feeds the scripted pointer and keys into
     /// <paramref name="input"/>, before the frame is stepped. Returns all of the frame's steps, so the host can
     /// take its screenshots once the frame is drawn.

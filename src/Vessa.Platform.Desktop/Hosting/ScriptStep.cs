@@ -22,6 +22,12 @@ public enum ScriptAction
 
     /// <summary>The app closes after this frame.</summary>
     Quit,
+
+    /// <summary>The window takes the size <see cref="ScriptStep.Position"/> (width, height in pixels) before the frame.</summary>
+    Size,
+
+    /// <summary>The frame steps <see cref="ScriptStep.Seconds"/> instead of the fixed interval.</summary>
+    Step,
 }
 
 /// <summary>
@@ -36,4 +42,5 @@ public readonly record struct ScriptStep(
     Vector2 Position = default,
     Key Key = Key.None,
     bool KeyDown = false,
-    string? Path = null);
+    string? Path = null,
+    float Seconds = 0f);

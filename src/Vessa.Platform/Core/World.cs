@@ -155,6 +155,9 @@ public sealed class World : IDisposable
 
     public ScreenInfo Screen { get; }
 
+    /// <summary>The desktop window's focus and fullscreen state.</summary>
+    public WindowState Window { get; } = new();
+
     /// <summary>The graphics device's name, the clipboard and the URL opener.</summary>
     public DeviceServices Device { get; }
 
@@ -172,6 +175,27 @@ public sealed class World : IDisposable
     public PreferencesStore Preferences => preferences ??= new PreferencesStore(Path.Combine(DataFolder, PreferencesStore.DefaultFileName));
 
     private PreferencesStore? preferences;
+
+    /// <summary>
+    /// Writes the preferences changed since their last save, once a save already under way (on another thread) is
+    /// done. The desktop host calls it as the window closes, so closing never cuts a save short nor drops a change.
+    /// </summary>
+    public void FinishSaving()
+    {
+        if (preferences is null)
+        {
+            return;
+        }
+
+        try
+        {
+            preferences.Save();
+        }
+        catch (Exception exception) when (exception is IOException or UnauthorizedAccessException)
+        {
+            EngineLog.Error($"The preferences could not be saved at exit: {exception.Message}");
+        }
+    }
 
     /// <summary>Puts a store on file operations of the caller's in place, before anything reads the preferences (tests).</summary>
     internal void UsePreferencesFiles(IStorageFiles files)
@@ -224,10 +248,15 @@ public sealed class World : IDisposable
         }
     }
 
-    /// <summary>Runs one frame of <paramref name="realDelta"/> seconds.</summary>
+    /// <summary>Runs one frame of <paramref name="realDelta"/> seconds; none while the window's absence pauses the world.</summary>
     public void Step(float realDelta)
     {
         ObjectDisposedException.ThrowIf(disposed, this);
+        if (Window.IsPaused)
+        {
+            return;
+        }
+
         if (CurrentWorld.Value != this)
         {
             StepAsCurrent(realDelta);

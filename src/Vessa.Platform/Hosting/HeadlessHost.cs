@@ -76,6 +76,11 @@ public sealed class HeadlessHost : IDisposable
                 World.Screen.Resize(width, height);
             }
 
+            if (World.Window.TryTakeFullscreenRequest(out var fullscreen))
+            {
+                World.Window.ReportFullscreen(fullscreen);
+            }
+
             World.Step(FixedDelta);
         }
     }

@@ -1,6 +1,7 @@
 using R3;
 using Vessa.Platform;
 using Vessa.Platform.Ui;
+using Vessa.Tests.Support;
 
 namespace Vessa.Tests.Shell;
 
@@ -168,15 +169,21 @@ public sealed class SoundManagerTests
     }
 
     [Fact]
-    public void MutingPlaysAtZeroAndWithoutSettingsTheRequestAloneCounts()
+    public void MutingSilencesEveryChannelAndUnmutingBringsPlayingOnesBackAtTheirVolume()
     {
-        var (host, manager) = Start(new SoundVolume(isMute: true));
+        var (host, manager) = Start(new SoundVolume(bgmVolume: 0.5f, isMute: true));
         using var _ = host;
-        manager.PlaySE("saw", volume: 1f);
+        manager.PlaySE("saw", isLoop: true, volume: 1f);
         manager.PlayBGM("theme");
         host.Step();
         Assert.True(manager.SESources[0].IsPlaying && manager.BGMSource.IsPlaying);
-        Assert.Equal((0f, 0f), (manager.SESources[0].Volume, manager.BGMSource.Volume));
+        Assert.Equal((0f, 0f), (manager.SESources[0].EffectiveVolume, manager.BGMSource.EffectiveVolume));
+
+        // The looping BGM started while muted is heard once the switch is off, at the settings' level.
+        manager.SetMute(false);
+        Assert.Equal((1f, 0.5f), (manager.SESources[0].EffectiveVolume, manager.BGMSource.EffectiveVolume));
+        manager.SetMute(true);
+        Assert.Equal((0f, 0f), (manager.SESources[0].EffectiveVolume, manager.BGMSource.EffectiveVolume));
 
         manager.SoundVolume = null;
         manager.StopBGM();
@@ -184,7 +191,48 @@ public sealed class SoundManagerTests
         manager.PlaySE("hit", volume: 0.3f);
         host.Step();
         // No volume of its own and no settings: full volume, not a clamped -1.
-        Assert.Equal((1f, 0.3f), (manager.BGMSource.Volume, manager.SESources[1].Volume));
+        Assert.Equal((1f, 0.3f), (manager.BGMSource.EffectiveVolume, manager.SESources[1].EffectiveVolume));
+    }
+
+    [Fact]
+    public void TheMKeySwitchesTheSoundOffAndOnAndTheChoiceOutlivesTheLaunch()
+    {
+        using var data = new TempFolder();
+        using (var host = new HeadlessHost(dataFolder: data.Path))
+        {
+            SingletonComponent<SoundManager>.CreateInstance();
+            var manager = SoundManager.Instance!;
+            Assert.False(manager.IsMute);
+
+            PressM(host);
+            Assert.True(manager.IsMute);
+            PressM(host);
+            PressM(host);
+            Assert.True(manager.IsMute);
+        }
+
+        using (var host = new HeadlessHost(dataFolder: data.Path))
+        {
+            SingletonComponent<SoundManager>.CreateInstance();
+            var manager = SoundManager.Instance!;
+            Assert.True(manager.IsMute);
+            PressM(host);
+            Assert.False(manager.IsMute);
+        }
+
+        using (var host = new HeadlessHost(dataFolder: data.Path))
+        {
+            SingletonComponent<SoundManager>.CreateInstance();
+            Assert.False(SoundManager.Instance!.IsMute);
+        }
+    }
+
+    private static void PressM(HeadlessHost host)
+    {
+        host.World.Input.SetKey(Key.M, true);
+        host.Step();
+        host.World.Input.SetKey(Key.M, false);
+        host.Step();
     }
 
     [Fact]

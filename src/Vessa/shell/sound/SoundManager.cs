@@ -16,6 +16,9 @@ public sealed class SoundManager : SingletonComponent<SoundManager>
     /// <summary>A volume argument that asks for no volume of its own: the settings' levels alone.</summary>
     public const float NoVolume = -1f;
 
+    /// <summary>The preferences entry that keeps the player's mute switch between launches ("1" muted).</summary>
+    public const string MutePreferenceKey = "SoundMute";
+
     private readonly List<AudioSource> seSourceList = new(maxSourceCount);
     private readonly Dictionary<AudioSource, (SoundType Type, float Volume)> requested = new(maxSourceCount + 2, ReferenceEqualityComparer.Instance);
     private readonly Dictionary<string, AudioClip> audioDictionary = new(StringComparer.Ordinal);
@@ -37,6 +40,25 @@ public sealed class SoundManager : SingletonComponent<SoundManager>
             {
                 source.Volume = GetVolume(request.Type, request.Volume);
             }
+        }
+    }
+
+    /// <summary>Whether the volume settings mute every channel.</summary>
+    public bool IsMute => soundVolume?.IsMute ?? false;
+
+    /// <summary>Mutes or unmutes every channel through the volume settings, and keeps the choice for the next launch.</summary>
+    public void SetMute(bool mute)
+    {
+        SoundVolume = (soundVolume ?? new SoundVolume()).WithMute(mute);
+        var preferences = Application.Preferences;
+        preferences.SetInt(MutePreferenceKey, mute ? 1 : 0);
+        try
+        {
+            preferences.Save();
+        }
+        catch (Exception exception) when (exception is IOException or UnauthorizedAccessException)
+        {
+            EngineLog.Warning($"The mute switch could not be saved: {exception.Message}");
         }
     }
 
@@ -125,6 +147,19 @@ public sealed class SoundManager : SingletonComponent<SoundManager>
         bgmSource.Loop = true;
         environmentalSoundSource = AddComponent<AudioSource>();
         environmentalSoundSource.Loop = true;
+        if (Application.Preferences.GetInt(MutePreferenceKey) == 1)
+        {
+            soundVolume = (soundVolume ?? new SoundVolume()).WithMute(true);
+        }
+    }
+
+    // M switches the sound off and on, on every screen.
+    protected override void OnUpdate()
+    {
+        if (Input.GetKeyDown(Key.M))
+        {
+            SetMute(!IsMute);
+        }
     }
 
     internal void Play(AudioClip clip, SoundType soundType, bool isLoop = false, float vol = NoVolume, float pitch = 1f)

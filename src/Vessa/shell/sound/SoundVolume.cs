@@ -34,6 +34,9 @@ public sealed class SoundVolume
 
     public bool IsMute => isMute;
 
+    /// <summary>These settings with the mute switch set to <paramref name="mute"/>.</summary>
+    public SoundVolume WithMute(bool mute) => new(masterVolume, bgmVolume, seVolume, environmentalSoundVolume, mute);
+
     private static float Factor(float value, string name)
     {
         if (!(value >= 0f && value <= 1f))
