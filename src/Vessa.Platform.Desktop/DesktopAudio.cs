@@ -58,9 +58,20 @@ public sealed class DesktopAudio : IDisposable
 
         if (world.Window.IsPaused != muted)
         {
-            // While the world is paused its sounds are silent; they go on where they are when it resumes.
+            // While the world is paused its voices hold where they are; they go on (or stay paused) when it resumes.
             muted = world.Window.IsPaused;
-            Raylib.SetMasterVolume(muted ? 0f : 1f);
+            foreach (var voice in voices.Values)
+            {
+                if (voice.Id != 0)
+                {
+                    mixer.SetPaused(voice.Id, muted || voice.Paused);
+                }
+            }
+        }
+
+        if (muted)
+        {
+            return;
         }
 
         pass++;

@@ -66,6 +66,27 @@ public sealed class DesktopAudioTests
         Assert.All(heard[played..], sample => Assert.Equal(0f, sample));
     }
 
+    [Fact]
+    public void WhileTheWindowIsAwayTheSoundHoldsAndGoesOnWhereItWas()
+    {
+        using var host = new HeadlessHost(fixedDelta: FrameSeconds);
+        using var audio = Unplugged();
+        var source = Speaker(Steady(1f));
+        source.Play();
+        Frames(host, audio, 1);
+        Assert.All(Pull(audio, 0.05f), sample => Assert.Equal(0.5f, sample));
+
+        host.World.Window.ReportFocus(false);
+        Frames(host, audio, 30);
+        var away = Pull(audio, 0.2f);
+        Assert.All(away[FadeFrames..], sample => Assert.Equal(0f, sample));
+
+        host.World.Window.ReportFocus(true);
+        Frames(host, audio, 1);
+        Assert.Contains(0.5f, Pull(audio, 0.05f));
+        Assert.True(source.IsPlaying);
+    }
+
     public static TheoryData<string> Cuts => new() { "stop", "disable", "destroy", "new clip", "play again" };
 
     [Theory]
