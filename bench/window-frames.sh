@@ -3,7 +3,7 @@
 # game's title and the game in play, each run for the same number of frames, in one run so the figures compare.
 # Usage: bench/window-frames.sh [FRAMES [ROUNDS]]
 #   FRAMES: frames a run (default 600; the play run adds the title's 90 before its strokes)
-#   ROUNDS: how many times the three runs repeat, interleaved (default 3); the summary takes the median round
+#   ROUNDS: how many times the three runs repeat, interleaved (default 5); the summary takes the median round
 # The summary sets the steady frames against each other: every run's frames after its first 120 (two seconds of
 # start-up: the first scene's loading, the runtime compiling the frame's code, the renderers' first pictures). The
 # table also shows the means over all frames.
@@ -11,7 +11,7 @@ set -euo pipefail
 cd "$(dirname "$0")/.."
 
 frames="${1:-600}"
-rounds="${2:-3}"
+rounds="${2:-5}"
 for value in "$frames" "$rounds"; do
   case "$value" in
     ''|*[!0-9]*) echo "window-frames: FRAMES and ROUNDS must be whole numbers, not \"$value\"" >&2; exit 2 ;;
@@ -100,7 +100,7 @@ done
 # The ratio of mean frame times within each round (empty window and game measured minutes apart share the load of
 # the machine); the summary is the median round.
 median_of() { sort -g | awk '{ v[NR] = $1 } END { if (NR % 2) print v[(NR + 1) / 2]; else print (v[NR / 2] + v[NR / 2 + 1]) / 2 }'; }
-echo "Summary (median of the rounds, mean steady frame time):"
+echo "Summary (median of the rounds, mean steady frame time; the p99 of steady play against its median):"
 empty_ms="$(for ((r = 1; r <= rounds; r++)); do steady "empty-$r" frame 3; done | median_of)"
 printf '  empty window %8.3f ms\n' "$empty_ms"
 for name in title play; do
@@ -110,45 +110,23 @@ for name in title play; do
   done | median_of)"
   printf '  %-12s %8.3f ms  ratio to the empty window %.2f\n' "$name" "$game_ms" "$ratio"
 done
+tail_ratio="$(for ((r = 1; r <= rounds; r++)); do
+  awk -v p="$(steady "play-$r" frame 9)" -v m="$(steady "play-$r" frame 6)" 'BEGIN { print p / m }'
+done | median_of)"
+printf '  play p99 / median %.2f\n' "$tail_ratio"
 
-# Managed time a frame on the main thread, from perf's samples (1 a millisecond of CPU time) in .NET's jitted code, its
-# runtime and its framework libraries. A short and a long run of each are set against each other, so start-up (loading,
-# compiling, the first scene) drops out: (long − short) / (frames between them).
-if [ "$frames" -ge 200 ] && perf record -q -e cpu-clock -o "$work/probe.data" true >/dev/null 2>&1; then
-  managed_samples() { # name, command...
-    local name="$1"; shift
-    DOTNET_PerfMapEnabled=1 DOTNET_EnableWriteXorExecute=0 VESSA_DATA_DIR="$work/data-perf-$name" \
-      perf record -q -e cpu-clock -F 1000 -o "$work/$name.data" "$@" >/dev/null 2>&1 || { echo "? ?"; return; }
-    # Jitted code is named through the runtime's map; nameless code in the same place is the OpenGL driver's shaders.
-    perf script -i "$work/$name.data" -F tid,ip,sym,dso 2>/dev/null | awk '
-      NR == 1 { main = $1 }
-      $1 != main { next }
-      /\/perf-[0-9]+\.map\)$/ { if (!/\[unknown\]/) { n++; if (/\[Vessa\.Platform\.Desktop\]|\[Raylib-cs\]/) d++ } next }
-      /libcoreclr\.so\)$|libclrjit\.so\)$|\/System\.[^\/]*\.dll\)$|\/Vessa[^\/]*\.dll\)$|\/Raylib-cs\.dll\)$|libSystem\.Native\.so\)$/ { n++ }
-      END { print n + 0, d + 0, main }' | {
-      # The runtime's symbol maps for perf are named by the process id, which is the main thread's id.
-      read -r count desktop pid
-      rm -f "/tmp/perf-$pid.map" "/tmp/perfinfo-$pid.map"
-      echo "$count $desktop"
-    }
-  }
-  write_play 100 "$work/play-short.txt"
-  echo "Managed time a frame on the main thread (perf samples, runs of 100 and $frames frames), all of it and the part"
-  echo "in the desktop backend's own code (renderers, host; the rest is the game's step and the runtime):"
-  for name in title play; do
-    if [ "$name" = title ]; then
-      short="$(managed_samples title-short "$app" --frames 100)"
-      long="$(managed_samples title-long "$app" --frames "$frames")"
-    else
-      short="$(managed_samples play-short "$app" --script "$work/play-short.txt")"
-      long="$(managed_samples play-long "$app" --script "$play")"
-    fi
-    awk -v name="$name" -v s="$short" -v l="$long" -v n="$((frames - 100))" 'BEGIN {
-      split(s, a, " "); split(l, b, " ")
-      if (a[1] == "?" || b[1] == "?") print "  " name ": perf failed"
-      else printf "  %-12s %6.3f ms, of which the desktop backend %6.3f ms\n", name, (b[1] - a[1]) / n, (b[2] - a[2]) / n
-    }'
-  done
-else
-  echo "Managed time: not measured (needs perf and FRAMES of 200 or more)."
-fi
+# CPU time a frame over all the process's threads (the rasteriser's included), from each run's own count over its
+# steady frames: what the frame costs the machine, beside how long it takes.
+cpu() { # run
+  awk '$1 == "steady" && $2 == "cpu:" { print $3 }' "$work/$1.out"
+}
+echo "CPU a frame over all threads (median of the rounds, steady frames):"
+empty_cpu="$(for ((r = 1; r <= rounds; r++)); do cpu "empty-$r"; done | median_of)"
+printf '  empty window %8.3f ms\n' "$empty_cpu"
+for name in title play; do
+  game_cpu="$(for ((r = 1; r <= rounds; r++)); do cpu "$name-$r"; done | median_of)"
+  ratio="$(for ((r = 1; r <= rounds; r++)); do
+    awk -v g="$(cpu "$name-$r")" -v e="$(cpu "empty-$r")" 'BEGIN { print g / e }'
+  done | median_of)"
+  printf '  %-12s %8.3f ms  ratio to the empty window %.2f\n' "$name" "$game_cpu" "$ratio"
+done

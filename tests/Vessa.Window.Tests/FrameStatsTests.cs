@@ -9,7 +9,9 @@ public sealed class FrameStatsTests
 
     private static FrameStats Of(params double[] totals)
     {
-        var stats = new FrameStats();
+        // The process's CPU clock runs three times as fast as the frames: two more threads keep busy beside the main one.
+        FrameStats? stats = null;
+        stats = new FrameStats(() => TimeSpan.FromMilliseconds(3 * totals.Take(stats!.Count).Sum()));
         foreach (var total in totals)
         {
             stats.Add(new FrameTime(Ticks(total / 4), Ticks(total / 2), Ticks(total / 8), Ticks(total)));
@@ -78,8 +80,9 @@ public sealed class FrameStatsTests
                 "steady update: mean   1.250 ms  median   1.000 ms  p99   2.000 ms",
                 "steady render: mean   2.500 ms  median   2.000 ms  p99   4.000 ms",
                 "steady present: mean   0.625 ms  median   0.500 ms  p99   1.000 ms",
+                "steady cpu:  15.000 ms a frame, all threads",
             ],
-            report[^5..]);
+            report[^6..]);
         Assert.StartsWith("frame:    mean  38.871 ms", report[1]);
     }
 }

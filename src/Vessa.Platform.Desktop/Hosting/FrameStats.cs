@@ -15,8 +15,9 @@ public readonly record struct FrameTime(long Update, long Render, long Present, 
 public readonly record struct FrameFigures(double Mean, double Median, double Percentile99);
 
 /// <summary>
-/// Frame times of a run (<c>--stats</c>), summarised at exit. Recording is a struct append: no allocation in steady play
-/// beyond the list's occasional growth.
+/// Frame times of a run (<c>--stats</c>), summarised at exit, with the CPU time the whole process spent a frame.
+/// Recording is a struct append and a read of the process's CPU count: no allocation in steady play beyond the list's
+/// occasional growth.
 /// </summary>
 /// <remarks>
 /// The first <see cref="StartUpFrames"/> frames carry the start-up (the first scene's loading, the runtime compiling the
@@ -29,10 +30,35 @@ public sealed class FrameStats
     public const int StartUpFrames = 120;
 
     private readonly List<FrameTime> frames = new(4096);
+    private readonly Func<TimeSpan> processorTime;
+    private TimeSpan processorAtSteadyStart;
+    private TimeSpan processorAtLastFrame;
+
+    /// <param name="processorTime">
+    /// The CPU time the process has used on all its threads (the OpenGL rasteriser's included); by default the
+    /// runtime's own count.
+    /// </param>
+    public FrameStats(Func<TimeSpan>? processorTime = null)
+        => this.processorTime = processorTime ?? (static () => Environment.CpuUsage.TotalTime);
 
     public int Count => frames.Count;
 
-    public void Add(FrameTime frame) => frames.Add(frame);
+    /// <summary>CPU time of all the process's threads a frame over the frames after the start-up; zero before them.</summary>
+    public double SteadyProcessorMillisecondsPerFrame
+        => frames.Count > StartUpFrames ? (processorAtLastFrame - processorAtSteadyStart).TotalMilliseconds / (frames.Count - StartUpFrames) : 0d;
+
+    public void Add(FrameTime frame)
+    {
+        frames.Add(frame);
+        if (frames.Count == StartUpFrames)
+        {
+            processorAtSteadyStart = processorTime();
+        }
+        else if (frames.Count > StartUpFrames)
+        {
+            processorAtLastFrame = processorTime();
+        }
+    }
 
     /// <summary>The figures of one part: <c>stats.Of(f => f.Render)</c>; <paramref name="skip"/> leaves out the first frames.</summary>
     public FrameFigures Of(Func<FrameTime, long> part, int skip = 0)
@@ -72,6 +98,7 @@ public sealed class FrameStats
         {
             text.Append(CultureInfo.InvariantCulture, $"steady frames: {frames.Count - StartUpFrames} (from frame {StartUpFrames + 1} on)\n");
             Lines(text, "steady ", StartUpFrames);
+            text.Append(CultureInfo.InvariantCulture, $"steady cpu: {SteadyProcessorMillisecondsPerFrame,7:0.000} ms a frame, all threads\n");
         }
 
         return text.ToString();
