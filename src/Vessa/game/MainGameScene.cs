@@ -10,8 +10,8 @@ namespace Vessa;
 /// </summary>
 public sealed class MainGameScene : SceneBase
 {
-    private const int TutorialConditions = 2;
-    private const float TutorialMinimumSeconds = 2f;
+    /// <summary>The hint of the first stage ends once the player has waited the danger out this many times.</summary>
+    private const int TutorialWaitsToLearn = 2;
     private const float SawVolume = 0.5f;
     private const float SnapVolume = 0.6f;
 
@@ -23,6 +23,7 @@ public sealed class MainGameScene : SceneBase
     private CutTargetManager? cutTargetManager;
     private SawManager? sawManager;
     private bool isSlowMotion;
+    private string failedReason = "";
 
     public override SceneName SceneName { get; protected set; } = SceneName.MainGame;
 
@@ -121,8 +122,9 @@ public sealed class MainGameScene : SceneBase
     private void PlayInGame(Action<bool> onCompleted)
     {
         var ui = MainGameUiScene.Instance!.Main;
+        var cues = SawManager.GetComponent<SawCues>();
         var ended = false;
-        void Complete(bool isClear)
+        void Complete(bool isClear, string reason = "")
         {
             // Two ends reported within one frame: the first one decides the stage.
             if (ended)
@@ -131,6 +133,7 @@ public sealed class MainGameScene : SceneBase
             }
 
             ended = true;
+            failedReason = reason;
             onCompleted(isClear);
         }
 
@@ -158,6 +161,7 @@ public sealed class MainGameScene : SceneBase
                 Log.SetHPRate(rate);
                 SawManager.SetSawY(Log.CutPointY);
                 PlayerManager.SetHpRate(rate);
+                ui.SetCutProgress(1f - rate);
                 if (rate <= 0f)
                 {
                     Log.BreakWood();
@@ -172,7 +176,7 @@ public sealed class MainGameScene : SceneBase
             .Subscribe(_ =>
             {
                 CameraManager.SetGameoverCamera();
-                Complete(false);
+                Complete(false, ResultScreenBuilder.LostBalanceReason);
             })
             .AddTo(stateDisposable);
 
@@ -184,8 +188,13 @@ public sealed class MainGameScene : SceneBase
                 SoundManager.Instance?.PlaySE(SEName.Snap, false, SnapVolume, 1f, false);
                 PlayerManager.Player1.Death();
                 PlayerManager.Player2.Death();
-                Complete(false);
+                Complete(false, ResultScreenBuilder.SnappedReason);
             })
+            .AddTo(stateDisposable);
+
+        // A stroke begun just after the danger passed is the skill of the game: it earns a "Nice!".
+        cues?.WellTimedPresses.TakeUntilDestroy(this)
+            .Subscribe(ui, static (_, main) => main.ShowNice())
             .AddTo(stateDisposable);
 
         if (MainGameModel.IsShowTapImage)
@@ -194,37 +203,29 @@ public sealed class MainGameScene : SceneBase
             ui.OnPointerDownAsObservable.TakeUntilDestroy(this).Subscribe(ui, static (_, main) => main.SetTapImage(true)).AddTo(stateDisposable);
             ui.OnPointerUpAsObservable.TakeUntilDestroy(this).Subscribe(ui, static (_, main) => main.SetTapImage(false)).AddTo(stateDisposable);
         }
-        else if (Model.StageNumber <= 1)
+        else if (Model.StageNumber <= 1 && cues is not null)
         {
-            PlayTutorial(ui);
+            PlayTutorial(ui, cues);
         }
     }
 
-    /// <summary>Shows the tutorial and hides it once the player has pressed and two seconds of play have passed.</summary>
-    private void PlayTutorial(MainUI ui)
+    /// <summary>
+    /// Shows the tutorial: how to saw until the first hand-over, then the rule of the wait signal, until the player
+    /// has twice waited the danger out before pressing; then it fades.
+    /// </summary>
+    private void PlayTutorial(MainUI ui, SawCues cues)
     {
+        ui.SetHint(InGameScreenBuilder.TutorialText);
         ui.ShowTutorial();
-        var remaining = TutorialConditions;
-        var hidden = false;
-        void CountDown()
-        {
-            remaining--;
-            if (remaining == 0 && !hidden)
-            {
-                hidden = true;
-                ui.HideTutorial();
-            }
-        }
-
-        // Space and Enter stand in for a press, for players at a keyboard.
-        this.ObserveEveryValueChanged(static _ => Input.GetMouseButton(0) || Input.GetKey(Key.Space) || Input.GetKey(Key.Enter), this)
-            .Where(static held => held)
+        ui.OnPointerUpAsObservable.TakeUntilDestroy(this)
             .Take(1)
-            .Subscribe(_ => CountDown())
+            .Subscribe(ui, static (_, main) => main.SetHint(InGameScreenBuilder.WaitHintText))
             .AddTo(stateDisposable);
 
-        this.DelayTime(TutorialMinimumSeconds)
-            .Subscribe(_ => CountDown())
+        cues.WaitedOutPresses.TakeUntilDestroy(this)
+            .Skip(TutorialWaitsToLearn - 1)
+            .Take(1)
+            .Subscribe(ui, static (_, main) => main.HideTutorial())
             .AddTo(stateDisposable);
     }
 
@@ -269,6 +270,7 @@ public sealed class MainGameScene : SceneBase
     private void PlayResult(Action onCompleted)
     {
         var result = MainGameUiScene.Instance!.Result;
+        result.SetFailedReason(Model.IsClear ? "" : failedReason);
         result.Show(Model.IsClear);
         // Both buttons reload the scene; whichever is clicked first starts the one reload.
         result.NextAsObservable().Merge(result.RetryAsObservable())

@@ -18,6 +18,8 @@ public static class MainGameSceneBuilder
         var saw = SawBuilder.Build();
         var players = SawyerBuilder.BuildPair(null);
         var cameras = CameraBuilder.Build();
+        // The active sawyer's marker carries the saw's wait signal.
+        saw.GetComponent<SawCues>()!.markers = [players.Player1.marker.GetComponent<SawyerMarker>()!, players.Player2.marker.GetComponent<SawyerMarker>()!];
         controller.Bind(cameras.ingameCamera, cameras, field, players, logs, saw);
     }
 }

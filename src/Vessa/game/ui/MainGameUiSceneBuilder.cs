@@ -78,6 +78,7 @@ internal static class TitleScreenBuilder
         var next = UiKit.ChunkyButton(screen, "Next", NextLabel, UiKit.GreenFace, UiKit.GreenLip, TextAnchor.LowerCenter, new Vector2(440f, 150f), new Vector2(0f, 250f), 76f);
         next.AddComponent<PulseScale>();
         next.IsDefault = true;
+        next.PressGuardSeconds = UiKit.FreshPressSeconds;
         BuildDeveloperRow(screen);
         title.Bind(next);
         return title;
@@ -108,6 +109,14 @@ internal static class InGameScreenBuilder
 {
     public const string TutorialText = "Hold to saw, release to pass the saw!";
 
+    /// <summary>The hint after the first hand-over: the one rule that snaps the saw, pointing at the wait signal.</summary>
+    public const string WaitHintText = "Red arrow: wait! Saw again once it pops yellow.";
+
+    /// <summary>Under the hint, for players at a keyboard.</summary>
+    public const string KeyboardHintText = "Keyboard: hold Space";
+
+    public const string NiceText = "Nice!";
+
     public static MainUI Build(Component canvas)
     {
         var screen = UiFactory.CreatePanel("InGame", canvas);
@@ -117,16 +126,42 @@ internal static class InGameScreenBuilder
         var tapArea = UiFactory.CreatePanel("TapArea", screen).AddComponent<GraphicCast>();
         tapArea.AddComponent<BannerGap>().Apply();
 
-        var pill = UiKit.RoundedPanel(screen, "Level plate", new Color(0.08f, 0.12f, 0.2f, 0.45f), TextAnchor.UpperCenter, new Vector2(330f, 96f), new Vector2(0f, -40f), 48f);
-        var level = UiKit.RimmedLabel(pill, "Level", "LEVEL 1", 56f, Color.White, TextAnchor.MiddleCenter, new Vector2(330f, 96f), Vector2.Zero, UiArt.Outline, 4f);
+        var pill = UiKit.RoundedPanel(screen, "Level plate", new Color(0.08f, 0.12f, 0.2f, 0.45f), TextAnchor.UpperCenter, new Vector2(330f, 112f), new Vector2(0f, -30f), 48f);
+        var level = UiKit.RimmedLabel(pill, "Level", "LEVEL 1", 56f, Color.White, TextAnchor.UpperCenter, new Vector2(330f, 84f), new Vector2(0f, -4f), UiArt.Outline, 4f);
+        var cutBar = BuildCutProgress(pill);
 
         BuildProgress(screen);
-        var tutorial = BuildTutorial(screen);
+        var (tutorial, hint) = BuildTutorial(screen);
+        var nice = BuildNice(screen);
         var (tapImageAnimator, tapImageGroup) = BuildTapImage(screen);
         var debugUi = BuildDebugPanel(screen);
 
         main.Bind(tapArea, level, tutorial, tapImageAnimator, tapImageGroup, debugUi);
+        main.BindFeedback(hint, cutBar, nice);
         return main;
+    }
+
+    /// <summary>A slim bar along the bottom of the level plate that fills as the log is cut through.</summary>
+    private static Image BuildCutProgress(Image plate)
+    {
+        UiKit.RoundedPanel(plate, "Cut track", new Color(0f, 0f, 0f, 0.45f), TextAnchor.LowerCenter, new Vector2(250f, 16f), new Vector2(0f, 12f), 8f);
+        var bar = UiKit.RoundedPanel(plate, "Cut bar", new Color(1f, 0.78f, 0.18f), TextAnchor.LowerCenter, new Vector2(244f, 10f), new Vector2(0f, 15f), 5f);
+        bar.Type = ImageType.Filled;
+        bar.FillMethod = FillMethod.Horizontal;
+        bar.FillAmount = 0f;
+        return bar;
+    }
+
+    /// <summary>"Nice!" over the log, popped by a well-timed stroke.</summary>
+    private static PopWord BuildNice(RectTransform screen)
+    {
+        var area = UiKit.Area(screen, "Nice", TextAnchor.UpperCenter, new Vector2(420f, 130f), new Vector2(0f, -300f));
+        var group = area.AddComponent<CanvasGroup>();
+        group.BlocksRaycasts = false;
+        UiKit.RimmedLabel(area, "Word", NiceText, 96f, new Color(1f, 0.9f, 0.2f), TextAnchor.MiddleCenter, new Vector2(420f, 130f), Vector2.Zero, new Color(0.45f, 0.2f, 0.02f), 7f);
+        var word = area.AddComponent<PopWord>();
+        word.Bind(group);
+        return word;
     }
 
     private static void BuildProgress(RectTransform screen)
@@ -145,20 +180,22 @@ internal static class InGameScreenBuilder
         area.SceneObject.SetActive(false);
     }
 
-    private static CanvasGroup BuildTutorial(RectTransform screen)
+    private static (CanvasGroup Group, Text Hint) BuildTutorial(RectTransform screen)
     {
         var area = UiKit.Area(screen, "Tutorial", TextAnchor.LowerCenter, new Vector2(660f, 360f), new Vector2(0f, 130f));
         var group = area.AddComponent<CanvasGroup>();
         group.BlocksRaycasts = false;
         UiKit.RoundedPanel(area, "Panel", new Color(0.06f, 0.1f, 0.18f, 0.6f), TextAnchor.MiddleCenter, new Vector2(660f, 360f), Vector2.Zero, 40f);
-        UiKit.RimmedLabel(area, "Hint", TutorialText, 44f, Color.White, TextAnchor.UpperCenter, new Vector2(600f, 130f), new Vector2(0f, -22f), UiArt.Outline, 4f);
+        var hint = UiKit.RimmedLabel(area, "Hint", TutorialText, 44f, Color.White, TextAnchor.UpperCenter, new Vector2(600f, 130f), new Vector2(0f, -22f), UiArt.Outline, 4f);
+        // Beside the hand, for players at a keyboard.
+        UiKit.Label(area, "Keys", KeyboardHintText, 32f, new Color(1f, 0.93f, 0.6f), TextAnchor.LowerLeft, new Vector2(210f, 100f), new Vector2(24f, 30f));
         // The ring spreads from the fingertip at the bottom of the press, so it scales about its centre there.
         var ring = UiKit.Picture(area, "Ring", UiArt.Ring(110, 9f), new Color(1f, 0.9f, 0.4f, 0f), TextAnchor.LowerCenter, new Vector2(110f, 110f));
         ring.RectTransform.Pivot = new Vector2(0.5f);
         ring.RectTransform.AnchoredPosition = new Vector2(-4f, 132f);
         var hand = UiKit.Picture(area, "Hand", UiArt.Hand(180), Color.White, TextAnchor.LowerCenter, new Vector2(180f, 180f), new Vector2(8f, -4f));
         area.AddComponent<TutorialHandMotion>().Bind(hand.RectTransform, ring, group);
-        return group;
+        return (group, hint);
     }
 
     private static (Animator Animator, CanvasGroup Group) BuildTapImage(RectTransform screen)
@@ -182,7 +219,7 @@ internal static class InGameScreenBuilder
     /// </summary>
     private static DebugUi BuildDebugPanel(RectTransform screen)
     {
-        var panel = UiKit.RoundedPanel(screen, "DebugUi", new Color(0f, 0f, 0f, 0.45f), TextAnchor.UpperCenter, new Vector2(730f, 84f), new Vector2(0f, -136f), 18f);
+        var panel = UiKit.RoundedPanel(screen, "DebugUi", new Color(0f, 0f, 0f, 0.45f), TextAnchor.UpperCenter, new Vector2(730f, 84f), new Vector2(0f, -150f), 18f);
         // The panel's background takes the presses between its buttons, so they never reach the tap area below.
         panel.RaycastTarget = true;
         var debugUi = panel.AddComponent<DebugUi>();
@@ -204,6 +241,10 @@ internal static class ResultScreenBuilder
     public const string NextLabel = "next";
     public const string RetryLabel = "retry";
 
+    /// <summary>Why a stage failed, one short line under the failed picture.</summary>
+    public const string SnappedReason = "The saw snapped: you pushed too soon!";
+    public const string LostBalanceReason = "A sawyer lost his balance!";
+
     public static ResultUI Build(Component canvas)
     {
         var screen = UiFactory.CreatePanel("Result", canvas);
@@ -214,14 +255,17 @@ internal static class ResultScreenBuilder
         dim.RectTransform.StretchHorizontally(1f, PictureDepth + 60f);
 
         var cleared = BuildClearPicture(screen);
-        var failed = BuildFailedPicture(screen);
+        var failed = BuildFailedPicture(screen, out var reason);
 
         var buttonSize = new Vector2(320f, 140f);
         var retry = UiKit.ChunkyButton(screen, "Retry", RetryLabel, UiKit.OrangeFace, UiKit.OrangeLip, TextAnchor.LowerCenter, buttonSize, new Vector2(-180f, 260f), 64f);
         var next = UiKit.ChunkyButton(screen, "Next", NextLabel, UiKit.GreenFace, UiKit.GreenLip, TextAnchor.LowerCenter, buttonSize, new Vector2(180f, 260f), 64f);
         next.IsDefault = true;
+        next.PressGuardSeconds = UiKit.FreshPressSeconds;
+        retry.PressGuardSeconds = UiKit.FreshPressSeconds;
 
         result.Bind(next, retry, cleared, failed);
+        result.BindReason(reason);
         return result;
     }
 
@@ -243,11 +287,12 @@ internal static class ResultScreenBuilder
         return picture.SceneObject;
     }
 
-    private static SceneObject BuildFailedPicture(RectTransform screen)
+    private static SceneObject BuildFailedPicture(RectTransform screen, out Text reason)
     {
         var picture = UiFactory.CreatePanel("Failed", screen);
         UiKit.Picture(picture, "Broken saw", UiArt.BrokenSaw(460, 190), Color.White, TextAnchor.UpperCenter, new Vector2(460f, 190f), new Vector2(0f, -20f));
         BuildRibbon(picture, FailedText, new Color(0.4f, 0.47f, 0.6f), new Color(0.23f, 0.28f, 0.38f), new Color(0.92f, 0.94f, 1f), -215f);
+        reason = UiKit.RimmedLabel(picture, "Reason", "", 40f, Color.White, TextAnchor.UpperCenter, new Vector2(720f, 60f), new Vector2(0f, -412f), UiArt.Outline, 4f);
         return picture.SceneObject;
     }
 

@@ -38,6 +38,9 @@ public sealed class MainUI : Component
     private Animator? tapImageAnime;
     private CanvasGroup? tapImageCanvasGroup;
     private DebugUi? debugUi;
+    private Text? hint;
+    private Image? cutBar;
+    private PopWord? nice;
     private Observable<PointerEventData>? pointerDowns;
     private Observable<PointerEventData>? pointerUps;
     private IDisposable? tutorialFade;
@@ -55,6 +58,15 @@ public sealed class MainUI : Component
 
     public DebugUi DebugUi => debugUi ?? throw Unwired(nameof(DebugUi));
 
+    /// <summary>The tutorial's text: how to saw first, the rule of the wait signal after the first hand-over.</summary>
+    public Text Hint => hint ?? throw Unwired(nameof(Hint));
+
+    /// <summary>The slim cut-progress bar; its fill is the share of the log cut through.</summary>
+    public Image CutBar => cutBar ?? throw Unwired(nameof(CutBar));
+
+    /// <summary>"Nice!", popped by a well-timed stroke.</summary>
+    internal PopWord Nice => nice ?? throw Unwired(nameof(Nice));
+
     /// <summary>Presses on the tap area, and Space or Enter going down (see the remarks).</summary>
     public Observable<PointerEventData> OnPointerDownAsObservable => pointerDowns ??= TapArea.OnPointerDownAsObservable().Merge(keyDowns);
 
@@ -70,6 +82,23 @@ public sealed class MainUI : Component
         tapImageCanvasGroup = tapImage ?? throw new ArgumentNullException(nameof(tapImage));
         debugUi = developerPanel ?? throw new ArgumentNullException(nameof(developerPanel));
     }
+
+    /// <summary>Sets the parts that answer the player's play: the hint's text, the cut-progress bar and "Nice!".</summary>
+    internal void BindFeedback(Text hintText, Image cutProgress, PopWord niceWord)
+    {
+        hint = hintText ?? throw new ArgumentNullException(nameof(hintText));
+        cutBar = cutProgress ?? throw new ArgumentNullException(nameof(cutProgress));
+        nice = niceWord ?? throw new ArgumentNullException(nameof(niceWord));
+    }
+
+    /// <summary>Fills the cut-progress bar to <paramref name="share"/> (0 to 1) of the log cut through.</summary>
+    public void SetCutProgress(float share) => CutBar.FillAmount = Math.Clamp(share, 0f, 1f);
+
+    /// <summary>Puts <paramref name="text"/> into the tutorial hint.</summary>
+    public void SetHint(string text) => Hint.Content = text;
+
+    /// <summary>Pops "Nice!" over the log.</summary>
+    public void ShowNice() => Nice.Pop();
 
     /// <summary>The developer panel (debug builds only), the level label and the hidden hints.</summary>
     public void Initialize()

@@ -21,6 +21,7 @@ public sealed class ResultUI : Component
     private float clearDelay = 1f;
     private float failedDelay = 1f;
     private IDisposable? pendingWait;
+    private Text? failedReason;
 
     public Button NextButton => nextButton ?? throw Unwired(nameof(NextButton));
 
@@ -53,6 +54,14 @@ public sealed class ResultUI : Component
         clearObject = clearPicture ?? throw new ArgumentNullException(nameof(clearPicture));
         failedObject = failedPicture ?? throw new ArgumentNullException(nameof(failedPicture));
     }
+
+    /// <summary>The one line under the failed picture that says why the stage failed.</summary>
+    public Text FailedReason => failedReason ?? throw Unwired(nameof(FailedReason));
+
+    public void BindReason(Text reason) => failedReason = reason ?? throw new ArgumentNullException(nameof(reason));
+
+    /// <summary>Says under the failed picture why the stage failed (an empty text says nothing).</summary>
+    public void SetFailedReason(string reason) => FailedReason.Content = reason;
 
     /// <summary>Clicks of "next", spaced at least 0.5 seconds of game time apart.</summary>
     public Observable<Unit> NextAsObservable() => NextButton.OnClickAsObservableWithTime(ClickSpacing);

@@ -17,6 +17,12 @@ internal static class UiKit
     /// <summary>The level of a button's click, under the settings' effect level.</summary>
     public const float ClickVolume = 0.35f;
 
+    /// <summary>
+    /// Seconds after a screen's buttons come up during which a press does not press them: a player still sawing
+    /// (Space held or tapped, a finger going down) when the screen appears must not skip it.
+    /// </summary>
+    public const float FreshPressSeconds = 0.5f;
+
     /// <summary>A rectangle anchored and pivoted at <paramref name="anchor"/> of its parent.</summary>
     public static RectTransform Area(Component parent, string name, TextAnchor anchor, Vector2 size, Vector2 offset = default)
         => UiFactory.CreateChild(name, parent).AnchorAt(anchor, size, offset);

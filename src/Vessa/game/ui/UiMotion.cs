@@ -58,6 +58,61 @@ internal sealed class PulseScale : Component
     protected override void OnDisabled() => Transform.LocalScale = Vector3.One;
 }
 
+/// <summary>
+/// A word that pops up big, settles, rises a little and fades out, in game time: the reward of a well-timed stroke.
+/// Between pops it rests invisible and touches nothing.
+/// </summary>
+internal sealed class PopWord : Component
+{
+    public float Seconds { get; set; } = 0.9f;
+
+    private CanvasGroup? group;
+    private Vector2 rest;
+    private double start = double.NegativeInfinity;
+    private bool showing;
+
+    public void Bind(CanvasGroup word)
+    {
+        group = word;
+        group.Alpha = 0f;
+        rest = RectTransform.GetOrAdd(SceneObject).AnchoredPosition;
+    }
+
+    /// <summary>The word is on screen, popping or fading.</summary>
+    public bool IsShowing => showing;
+
+    public void Pop()
+    {
+        start = World.Clock.Time;
+        showing = true;
+        OnUpdate();
+    }
+
+    protected override void OnUpdate()
+    {
+        if (!showing || group is null)
+        {
+            return;
+        }
+
+        var t = (float)((World.Clock.Time - start) / Seconds);
+        var rect = RectTransform.GetOrAdd(SceneObject);
+        if (t >= 1f)
+        {
+            showing = false;
+            group.Alpha = 0f;
+            rect.AnchoredPosition = rest;
+            return;
+        }
+
+        // Up to 1.3 times its size in the first eighth, back to 1 by a quarter; fading over the last 40 %.
+        var scale = t < 0.125f ? 0.5f + 0.8f * (t / 0.125f) : t < 0.25f ? 1.3f - 0.3f * ((t - 0.125f) / 0.125f) : 1f;
+        Transform.LocalScale = new Vector3(scale, scale, 1f);
+        rect.AnchoredPosition = rest + new Vector2(0f, 50f * t);
+        group.Alpha = t < 0.6f ? 1f : 1f - (t - 0.6f) / 0.4f;
+    }
+}
+
 /// <summary>The tutorial hand presses down, holds while a ring spreads from the fingertip, and lifts again, over and over.</summary>
 internal sealed class TutorialHandMotion : Component
 {

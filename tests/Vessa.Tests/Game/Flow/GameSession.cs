@@ -153,6 +153,7 @@ internal sealed class GameSession : IDisposable
     /// <summary>Clicks the title's "next"; play has begun on the frame this returns after.</summary>
     public void StartPlay()
     {
+        WaitUntilItTakesPresses(Ui.Title.NextButton);
         Click(Ui.Title.NextButton);
         if (Model.State != GameState.InGame)
         {
@@ -199,12 +200,17 @@ internal sealed class GameSession : IDisposable
         Host.StepUntil(() => button.SceneObject.ActiveInHierarchy || OpenAdvert is not null);
         if (OpenAdvert is { } advert)
         {
+            WaitUntilItTakesPresses(advert.CloseButton);
             Click(advert.CloseButton);
             Host.StepUntil(() => button.SceneObject.ActiveInHierarchy);
         }
 
+        WaitUntilItTakesPresses(button);
         Click(button);
     }
+
+    /// <summary>Steps until a screen's button has been up long enough to take a fresh press.</summary>
+    public void WaitUntilItTakesPresses(Button button) => Host.StepUntil(() => button.SceneObject.ActiveInHierarchy && button.TakesPressesNow);
 
     /// <summary>Puts the primary pointer down on the play area; the press reaches the tap area at the next frame.</summary>
     public void Press() => Host.PointerDown(PlayPoint);

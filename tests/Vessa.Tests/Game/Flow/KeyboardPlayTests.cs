@@ -12,7 +12,7 @@ public sealed class KeyboardPlayTests
         using var session = new GameSession();
         var ui = session.World.GetSystem<UiSystem>();
         var next = session.Ui.Title.NextButton;
-        session.Step();
+        session.WaitUntilItTakesPresses(next);
         Assert.Same(next, ui.FocusedControl);
         Assert.True(next.FocusIndicator!.ActiveSelf, "the title's next shows no focus ring");
 
@@ -22,8 +22,7 @@ public sealed class KeyboardPlayTests
 
         SawWithSpace(session);
         var result = session.Ui.Result;
-        session.Host.StepUntil(() => result.NextButton.SceneObject.ActiveInHierarchy);
-        session.Step();
+        session.WaitUntilItTakesPresses(result.NextButton);
         Assert.Same(result.NextButton, ui.FocusedControl);
         Assert.False(result.RetryButton.FocusIndicator!.ActiveSelf);
 
@@ -46,14 +45,13 @@ public sealed class KeyboardPlayTests
         SawWithSpace(session);
         session.Host.StepUntil(() => GameSession.OpenAdvert is not null);
         var advert = GameSession.OpenAdvert!;
-        session.Step();
+        session.WaitUntilItTakesPresses(advert.CloseButton);
         Assert.Same(advert.CloseButton, ui.FocusedControl);
         Tap(session, Key.Escape);
         Assert.False(advert.IsOpen);
 
         result = session.Ui.Result;
-        session.Host.StepUntil(() => result.NextButton.SceneObject.ActiveInHierarchy);
-        session.Step();
+        session.WaitUntilItTakesPresses(result.NextButton);
         Tap(session, Key.Enter);
         session.WaitForReload();
         Assert.Equal(3, session.Model.StageNumber);

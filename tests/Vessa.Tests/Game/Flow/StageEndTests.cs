@@ -1,3 +1,4 @@
+using System.Numerics;
 using R3;
 using Vessa.Platform;
 using Vessa.Platform.Ui;
@@ -101,6 +102,39 @@ public sealed class StageEndTests
         Assert.True(session.Model.IsClear);
         Assert.Equal(1f, session.World.Clock.TimeScale);
         Assert.Equal(1, GameManager.Instance.UserSaveData.ClearCount);
+    }
+
+    /// <summary>The failed screen says in one line why: a press against the saw's momentum snapped it, or a sawyer fell.</summary>
+    [Theory]
+    [InlineData("counter-stroke", ResultScreenBuilder.SnappedReason)]
+    [InlineData("knock-out", ResultScreenBuilder.LostBalanceReason)]
+    [InlineData("cut", "")]
+    public void TheResultSaysWhyTheStageFailed(string end, string reason)
+    {
+        using var session = new GameSession();
+        session.StartPlay();
+        switch (end)
+        {
+            case "counter-stroke":
+                session.Press();
+                session.Step(20);
+                session.Release();
+                session.Step(2);
+                session.Press();
+                break;
+            case "knock-out":
+                session.Players.Player2.ragdollCharaController.OnKnockOut();
+                break;
+            default:
+                session.SawUntilCut();
+                break;
+        }
+
+        var result = session.Ui.Result;
+        session.Host.StepUntil(() => session.Model.State == GameState.Result, 2000);
+        session.Step();
+        Assert.Equal(end != "cut", result.FailedObject.ActiveSelf);
+        Assert.Equal(reason, result.FailedReason.Content);
     }
 
     public static TheoryData<string> BreakRoutes => new() { "counter-stroke", "message" };
@@ -234,6 +268,65 @@ public sealed class StageEndTests
         }
     }
 
+    /// <summary>
+    /// The player saws the log through and keeps on pressing in the same quick rhythm (Space, or the mouse right where
+    /// "next" comes up) until the buttons have been up for almost half a second: the result stays; a fresh press then goes on.
+    /// </summary>
+    [Theory]
+    [InlineData("key")]
+    [InlineData("mouse")]
+    public void PressesThatRunOnPastTheCutDoNotSkipTheResultAndAFreshOneGoesOn(string input)
+    {
+        using var session = new GameSession();
+        var result = session.Ui.Result;
+        var next = result.NextButton;
+        var nextCentre = Vector2.Zero;
+        session.StartPlay();
+        session.SawUntilCut();
+        session.Release();
+        var scene = session.Scene;
+
+        var shownFor = 0;
+        for (var frame = 0; shownFor < 28; frame++)
+        {
+            var down = frame % 6 < 3;
+            if (input == "key")
+            {
+                session.Host.SetKey(Key.Space, down);
+            }
+            else
+            {
+                // Where "next" comes up; during play the press lands on the tap area there.
+                nextCentre = GameSession.Centre(next);
+                session.Host.World.Input.SetContact(0, down, nextCentre == Vector2.Zero ? session.PlayPoint : nextCentre);
+            }
+
+            session.Step();
+            shownFor = next.SceneObject.ActiveInHierarchy ? shownFor + 1 : 0;
+        }
+
+        session.Host.SetKey(Key.Space, false);
+        session.Release();
+        session.Step(10);
+        Assert.Equal(GameState.Result, session.Model.State);
+        Assert.Same(scene, session.Scene);
+        Assert.False(scene.IsDestroyed);
+
+        if (input == "key")
+        {
+            session.Host.SetKey(Key.Space, true);
+            session.Step();
+            session.Host.SetKey(Key.Space, false);
+        }
+        else
+        {
+            session.Click(next);
+        }
+
+        session.WaitForReload();
+        Assert.Equal(2, session.Model.StageNumber);
+    }
+
     [Fact]
     public void TwoClicksOnNextWithinHalfASecondStartOneSceneChange()
     {
@@ -246,8 +339,8 @@ public sealed class StageEndTests
         });
         session.StartPlay();
         session.World.Broker.Publish(new BreakSawMessageBrokerData { BrokenCenter = 0f });
-        session.Host.StepUntil(() => session.Ui.Result.NextButton.SceneObject.ActiveInHierarchy);
         var next = session.Ui.Result.NextButton;
+        session.WaitUntilItTakesPresses(next);
         var clicks = 0;
         using var clickWatch = next.OnClick.Subscribe(_ => clicks++);
 
@@ -255,6 +348,7 @@ public sealed class StageEndTests
         session.Step(10);
         // The fade covers the screen by now; a second finger's click still reaches the button itself.
         session.Click(next);
+        next.OnPointerDown(new PointerEventData(1));
         next.OnPointerClick(new PointerEventData(1));
         Assert.True(clicks >= 2, $"{clicks} click(s) reached the button.");
 
@@ -277,8 +371,11 @@ public sealed class StageEndTests
         });
         session.StartPlay();
         session.World.Broker.Publish(new BreakSawMessageBrokerData { BrokenCenter = 0f });
-        session.Host.StepUntil(() => session.Ui.Result.NextButton.SceneObject.ActiveInHierarchy);
+        session.WaitUntilItTakesPresses(session.Ui.Result.RetryButton);
 
+        // Two fingers, one on each button, let go in the same frame.
+        session.Ui.Result.NextButton.OnPointerDown(new PointerEventData(0));
+        session.Ui.Result.RetryButton.OnPointerDown(new PointerEventData(1));
         session.Ui.Result.NextButton.OnPointerClick(new PointerEventData(0));
         session.Ui.Result.RetryButton.OnPointerClick(new PointerEventData(1));
         session.WaitForReload();

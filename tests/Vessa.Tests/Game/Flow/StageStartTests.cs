@@ -48,6 +48,7 @@ public sealed class StageStartTests
     public void ClicksShorterThanAFrameStartPlayAndEachQuickTapHandsTheSawOver()
     {
         using var session = new GameSession();
+        session.WaitUntilItTakesPresses(session.Ui.Title.NextButton);
         session.Host.PointerDown(GameSession.Centre(session.Ui.Title.NextButton));
         session.Host.PointerUp();
         session.Step(3);
@@ -66,41 +67,114 @@ public sealed class StageStartTests
     }
 
     /// <summary>
-    /// Play begins at frame 0 and the press is first seen at <paramref name="pressFrame"/>; the tutorial is hidden at the
-    /// later of 2 s of play (frame 120) and that press.
+    /// Stage 1's hint teaches the hold first, then after the first hand-over the rule of the wait signal, and fades once
+    /// the player has twice waited the danger out (each press 20 frames after a full stroke's release).
     /// </summary>
-    [Theory]
-    [InlineData(1, 120)]
-    [InlineData(301, 301)]
-    public void TheTutorialOfStage1HidesOnceTwoSecondsHavePassedAndThePlayerHasPressed(int pressFrame, int expectedHideFrame)
+    [Fact]
+    public void TheTutorialGoesOnToTheWaitRuleAfterTheFirstHandOverAndEndsOnceItWasWaitedOutTwice()
     {
         using var session = new GameSession();
         session.StartPlay();
-        var tutorial = session.Ui.Main.Tutorial;
-        Assert.Equal(1f, tutorial.Alpha);
+        var main = session.Ui.Main;
+        Assert.Equal(1f, main.Tutorial.Alpha);
+        Assert.Equal(InGameScreenBuilder.TutorialText, main.Hint.Content);
 
-        // alpha[f] is the tutorial's opacity after frame f of play.
-        var alpha = new float[expectedHideFrame + 70];
-        alpha[0] = tutorial.Alpha;
-        for (var frame = 1; frame < alpha.Length; frame++)
+        session.Press();
+        session.Step(40);
+        Assert.Equal(InGameScreenBuilder.TutorialText, main.Hint.Content);
+        session.Release();
+        session.Step();
+        Assert.Equal(InGameScreenBuilder.WaitHintText, main.Hint.Content);
+
+        var cues = session.Saw.GetComponent<SawCues>()!;
+        var signalSeen = false;
+        for (var wait = 1; wait <= 2; wait++)
         {
-            if (frame == pressFrame)
+            for (var frame = 0; frame < 20; frame++)
             {
-                session.Press();
+                signalSeen |= cues.PressIsUnsafe;
+                session.Step();
             }
 
-            session.Step();
-            alpha[frame] = tutorial.Alpha;
+            session.Press();
+            session.Step(40);
+            Assert.True(signalSeen, "the release left no danger to wait out");
+            if (wait == 1)
+            {
+                Assert.Equal(1f, main.Tutorial.Alpha);
+            }
+            else
+            {
+                // Fading over a second since the second waited press, 40 frames ago.
+                Assert.InRange(main.Tutorial.Alpha, 0.2f, 0.5f);
+            }
+
+            session.Release();
+            signalSeen = false;
         }
 
-        // Hidden at expectedHideFrame: the one-second fade shows from the next frame and ends at exactly 0.
-        var lastFullFrame = Array.FindLastIndex(alpha, a => a == 1f);
-        Assert.Equal(expectedHideFrame, lastFullFrame);
-        var fadeEnd = expectedHideFrame + GameSession.FramesPerSecond;
-        Assert.InRange(alpha[expectedHideFrame + GameSession.FramesPerSecond / 2], 0.45f, 0.55f);
-        Assert.All(alpha[(expectedHideFrame + 1)..fadeEnd], a => Assert.InRange(a, 0f, 0.99f));
-        Assert.Equal(0f, alpha[fadeEnd + 1]);
-        Assert.Equal(0f, alpha[^1]);
+        session.StepSeconds(1f);
+        Assert.Equal(0f, main.Tutorial.Alpha);
+        Assert.Equal(GameState.InGame, session.Model.State);
+    }
+
+    /// <summary>
+    /// The marker is over the sawyer's head from the first frame it shows, also when the selection comes late in the
+    /// frame (after the marker's own late update, as it can in the window).
+    /// </summary>
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void TheMarkerIsOverTheHeadOnTheFirstFrameItShows(bool selectedLate)
+    {
+        using var session = new GameSession();
+        session.StartPlay();
+        var second = session.Players.Player2;
+        var marker = second.marker.GetComponent<SawyerMarker>()!;
+        if (selectedLate)
+        {
+            new SceneObject("Late selection").AddComponent<LateAction>().Action = () => second.SetSelected(true);
+            session.Step();
+        }
+        else
+        {
+            session.Press();
+            session.Step(30);
+            session.Release();
+            session.Host.StepUntil(() => second.marker.ActiveInHierarchy, 10);
+        }
+
+        Assert.True(second.marker.ActiveInHierarchy);
+        var head = marker.follow!.Position;
+        var drawn = marker.SceneObject.GetComponentInChildren<MeshRenderer>()!.Bounds.Center;
+        Assert.InRange(drawn.Y - head.Y, 0.1f, marker.height + 0.5f);
+        Assert.Equal(head.X, drawn.X, 1);
+    }
+
+    private sealed class LateAction : Component
+    {
+        public Action? Action;
+
+        protected override void OnLateUpdate() => Action?.Invoke();
+    }
+
+    /// <summary>The slim bar under the level fills with the share of the log cut through, in both builds.</summary>
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void TheCutProgressBarFollowsTheCutInEveryBuild(bool releaseBuild)
+    {
+        using var session = new GameSession(releaseBuild: releaseBuild);
+        session.StartPlay();
+        var bar = session.Ui.Main.CutBar;
+        Assert.True(bar.SceneObject.ActiveInHierarchy);
+        Assert.Equal(0f, bar.FillAmount);
+
+        session.Stroke();
+        session.Stroke();
+        var model = session.Model;
+        Assert.InRange(bar.FillAmount, 0.05f, 0.95f);
+        Assert.Equal(1f - (float)model.CutTargetHp / model.CutTargetMhp, bar.FillAmount, 3);
     }
 
     /// <summary>A restart reads the stored progress: the level follows it and no tutorial is shown after stage 1.</summary>

@@ -74,6 +74,7 @@ public sealed class MainGameUiSceneTests
         fixture.Ui.ChangeUI(GameState.Title);
         var clicks = UiSceneFixture.Record(fixture.Ui.Title.NextAsObservable(), subscriptions);
         var button = fixture.Ui.Title.NextButton;
+        fixture.StepSeconds(UiKit.FreshPressSeconds);
 
         fixture.Click(button);
         fixture.Click(button);

@@ -87,7 +87,7 @@ public sealed class ResultUITests
         using var fixture = new UiSceneFixture();
         var subscriptions = new List<IDisposable>();
         var result = Show(fixture, isClear: true);
-        fixture.StepSeconds(1f);
+        fixture.StepSeconds(1f + UiKit.FreshPressSeconds);
         var nexts = UiSceneFixture.Record(result.NextAsObservable(), subscriptions);
         var retries = UiSceneFixture.Record(result.RetryAsObservable(), subscriptions);
 

@@ -70,6 +70,7 @@ public sealed class StandInAdScreen
         card.KeyboardFocusable = false;
         close.IsDefault = true;
         close.ShortcutKey = Key.Escape;
+        close.PressGuardSeconds = UiKit.FreshPressSeconds;
         close.FocusIndicator = UiKit.FocusRing(close, CloseButtonSize, 12f);
 
         var screen = new StandInAdScreen(canvas, card, close, captionText, onClosed);
