@@ -55,10 +55,10 @@ public sealed class GameWindowTests : IDisposable
             at 560 press {layout.BreakSaw}
             at 563 release
             at 860 screenshot {Shot("failed")}
-            # From stage 2 on an advert comes before the result's buttons.
-            at 920 press {layout.AdClose}
-            at 923 release
-            at 980 screenshot {Shot("failed-buttons")}
+            # From stage 2 on an advert comes before the result's buttons; its "Close" takes a press half a second after it shows.
+            at 960 press {layout.AdClose}
+            at 963 release
+            at 1040 screenshot {Shot("failed-buttons")}
             """);
 
         Assert.True(first.ExitCode == 0, $"exit code {first.ExitCode}\n{first.Errors}");
