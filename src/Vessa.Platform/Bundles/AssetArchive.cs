@@ -25,15 +25,17 @@ public sealed class AssetArchive
     private static readonly JsonSerializerOptions FallbackJson = new() { IncludeFields = true };
 
     private readonly ZipArchive zip;
+    private readonly long fileLength;
     private readonly Dictionary<string, ZipArchiveEntry> byPath = new(StringComparer.OrdinalIgnoreCase);
     private readonly Dictionary<string, List<ZipArchiveEntry>> byShortName = new(StringComparer.OrdinalIgnoreCase);
     private readonly Dictionary<(string Path, Type Type), object> loaded = new();
     private readonly string[] assetNames;
     private readonly object gate = new();
 
-    private AssetArchive(string name, ZipArchive zip)
+    private AssetArchive(string name, ZipArchive zip, long fileLength)
     {
         Name = name;
+        this.fileLength = fileLength;
         this.zip = zip;
         var names = new List<string>();
         foreach (var entry in zip.Entries)
@@ -89,7 +91,7 @@ public sealed class AssetArchive
 
         try
         {
-            return new AssetArchive(name, zip);
+            return new AssetArchive(name, zip, data.LongLength);
         }
         catch
         {
@@ -343,11 +345,13 @@ public sealed class AssetArchive
 
     // An entry is read straight into an array of the size its header gives, so loading it takes about its size in
     // memory; an entry whose data is longer or shorter than its header says is refused.
-    private static byte[] ReadEntry(ZipArchiveEntry entry, string path)
+    private byte[] ReadEntry(ZipArchiveEntry entry, string path)
     {
         var length = CheckedLength(entry, path);
-        var bytes = GC.AllocateUninitializedArray<byte>((int)length);
+
+        // Opening checks the entry's own header before its size is trusted with memory.
         using var stream = entry.Open();
+        var bytes = GC.AllocateUninitializedArray<byte>((int)length);
         if (stream.ReadAtLeast(bytes, bytes.Length, throwOnEndOfStream: false) < bytes.Length)
         {
             throw new InvalidDataException($"the entry \"{path}\" is shorter than its header says");
@@ -359,7 +363,7 @@ public sealed class AssetArchive
 
     // Text is decoded from the entry's data as it unpacks, once to count its characters and once into the string, so
     // no copy of the bytes is held beside it. A leading byte-order mark is dropped, as a text asset does.
-    private static string ReadText(ZipArchiveEntry entry, string path)
+    private string ReadText(ZipArchiveEntry entry, string path)
     {
         var length = CheckedLength(entry, path);
         var charCount = DecodeEntry(entry, path, length, default);
@@ -453,8 +457,13 @@ public sealed class AssetArchive
         }
     }
 
-    private static long CheckedLength(ZipArchiveEntry entry, string path)
+    private long CheckedLength(ZipArchiveEntry entry, string path)
     {
+        if (entry.CompressedLength < 0 || entry.CompressedLength > fileLength)
+        {
+            throw new InvalidDataException($"the entry \"{path}\" claims {entry.CompressedLength} compressed bytes, more than the archive's {fileLength}");
+        }
+
         if (entry.Length is < 0 or > MaxEntryBytes)
         {
             throw new InvalidDataException($"the entry \"{path}\" is {entry.Length} bytes, more than {MaxEntryBytes}");

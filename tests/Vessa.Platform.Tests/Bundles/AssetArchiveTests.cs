@@ -107,6 +107,27 @@ public sealed class AssetArchiveTests
         Assert.InRange(allocated, data.Length * 0.9, data.Length * 1.15);
     }
 
+    // Found by fuzzing: a 217-byte archive whose directory gives an entry 167 MB of compressed data and size made
+    // each load reserve the size before the entry's own header was read.
+    [Fact]
+    public void AnEntryWhoseDirectoryClaimsMoreThanTheArchiveHoldsIsRefusedWithoutReservingItsSize()
+    {
+        using var host = new HeadlessHost();
+        var archive = AssetArchive.Open(
+            Convert.FromBase64String(
+                "UEsDBBQAAAAIAEx7Il5DvrfoAwAAAFwAAAAFAAAAYS50eHRLBABQSwMEFAAAAAgATHsiXucAn8YGAAAABAAAAAwAAABiL2MudGVtcGxhdGXLSU1MAwBQSwECFAMUAAAACABM" +
+                "eyJeQ7636AMAAAABAAAABQAAAAAAAAAAAAAApIEAAAAAYS50eHRQSwECFAMUAAAACABMeyJe5wCfxgYAfwAEAAAKDAAAAAAAAAAAAAAApIEmAAAAYi9jLnRlbXBsYXRl" +
+                "UEsFBgAAAAACAAIAbQAAAFYAAAAAAA=="),
+            "claims");
+
+        foreach (var type in new[] { typeof(byte[]), typeof(TextAsset), typeof(string) })
+        {
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            Assert.Null(archive.LoadAsset("b/c.template", type));
+            Assert.InRange(GC.GetAllocatedBytesForCurrentThread() - before, 0, 1 << 20);
+        }
+    }
+
     [Fact]
     public void BytesThatAreNotAZipOrHoldOneEntryTwiceAreRefused()
     {
