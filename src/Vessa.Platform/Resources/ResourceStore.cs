@@ -69,6 +69,17 @@ public sealed class ResourceStore
         return loadedAsset;
     }
 
+    /// <summary>
+    /// The resource <paramref name="name"/> as <typeparamref name="T"/> read afresh, neither from nor into the cache
+    /// (an asset registered in code is returned as it is); none when there is none. For settings the contract has
+    /// read anew at every access.
+    /// </summary>
+    public T? LoadAnew<T>(string name) where T : class
+    {
+        ArgumentException.ThrowIfNullOrEmpty(name);
+        return registered.TryGetValue(name, out var asset) && asset is T typed ? typed : LoadUncached<T>(name);
+    }
+
     /// <summary>Drops the cached copies of resource <paramref name="name"/>; the next load reads it again.</summary>
     public void Unload(string name)
     {

@@ -42,6 +42,19 @@ public sealed class TextManagerTests
     }
 
     [Fact]
+    public void TheTextSettingsAreReadAnewAtEveryAccess()
+    {
+        using var configured = HostWithTexts();
+        Assert.Equal("Design", TextConfig.Instance!.ExcelPath);
+
+        configured.WriteAsset(TextConfig.ConfigName, """{ "localTextList": "Texts/Other", "excelPath": "Sheets" }""");
+        Assert.Equal(("Sheets", "Texts/Other"), (TextConfig.Instance!.ExcelPath, TextConfig.Instance!.LocalTextListName));
+
+        File.Delete(Path.Combine(configured.ResourcesFolder, TextConfig.ConfigName + ".json"));
+        Assert.Null(TextConfig.Instance);
+    }
+
+    [Fact]
     public void PositionsOutsideTheListAreRefusedNamingTheText()
     {
         using var configured = HostWithTexts();

@@ -278,6 +278,24 @@ public sealed class RedmineRequestTests
     }
 
     [Fact]
+    public void TheSettingsAreReadAnewAtEveryCall()
+    {
+        using var first = new LoopbackHttpServer(_ => LoopbackHttpServer.Answer.Text(200, ""));
+        using var second = new LoopbackHttpServer(_ => LoopbackHttpServer.Answer.Text(200, ""));
+        using var configured = new ConfiguredHost();
+        void PointAt(LoopbackHttpServer server)
+            => configured.WriteAsset(Redmine.ConfigName, $$"""{"protocol":"http","hostName":"{{server.HostAndPort}}","projectId":3}""");
+
+        PointAt(first);
+        Redmine.Instance.GetMemberList(null, error => Assert.Fail(error));
+        PointAt(second);
+        Redmine.Instance.GetMemberList(null, error => Assert.Fail(error));
+
+        Assert.Single(first.Requests);
+        Assert.StartsWith("/projects/3/memberships.json?key=", Assert.Single(second.Requests).Target);
+    }
+
+    [Fact]
     public void TheKeyComesFromTheEnvironmentBeforeTheDataFolderAndIsOtherwiseEmpty()
     {
         using var tracker = new TrackerHost("http://127.0.0.1:1", key: null);

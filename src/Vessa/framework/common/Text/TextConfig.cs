@@ -17,7 +17,7 @@ public sealed class TextConfig
     [JsonInclude] private string language = "";
 
     /// <summary>The settings, read from the resources at every access; none when they are missing or unreadable.</summary>
-    public static TextConfig? Instance => World.Current?.Resources.Load<TextConfig>(ConfigName);
+    public static TextConfig? Instance => World.Current?.Resources.LoadAnew<TextConfig>(ConfigName);
 
     /// <summary>The text list the settings name, or none when they name none or it cannot be loaded.</summary>
     public TextList? LocalTextList => string.IsNullOrEmpty(localTextList) ? null : World.Current?.Resources.Load<TextList>(localTextList);

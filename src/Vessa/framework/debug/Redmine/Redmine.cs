@@ -55,7 +55,7 @@ public sealed class Redmine : SingletonClass<Redmine>
     }
 
     /// <summary>The configuration, read from the resources at every call; none when it is missing or unreadable.</summary>
-    public RedmineConfig? Config => World.Current?.Resources.Load<RedmineConfig>(ConfigName);
+    public RedmineConfig? Config => World.Current?.Resources.LoadAnew<RedmineConfig>(ConfigName);
 
     public void GetTicketList(Action<TicketList>? succeededEvent, Action<string>? errorEvent)
     {
