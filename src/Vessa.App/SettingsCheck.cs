@@ -13,7 +13,7 @@ public static class SettingsCheck
     public static string? FindProblem(string resourcesFolder)
     {
         var resources = new ResourceStore(resourcesFolder) { JsonReader = JsonText.FromJson };
-        return GameConfig.Check(resources) ?? BasicConfig.Check(resources) ?? AdNetworkConfig.Check(resources)
+        return GameConfig.Check(resources) ?? BasicConfig.Check(resources, SaveKeyRule.Problem) ?? AdNetworkConfig.Check(resources)
             ?? KQ.AssetBundle.AssetBundleConfig.Check(resources);
     }
 
@@ -21,6 +21,6 @@ public static class SettingsCheck
     public static string? BuildNumber(string resourcesFolder)
     {
         var resources = new ResourceStore(resourcesFolder) { JsonReader = JsonText.FromJson };
-        return BasicConfig.Check(resources) is null ? resources.ReadJson<BasicConfig>(BasicConfig.ConfigName, out _)?.BuildNumber : null;
+        return BasicConfig.Check(resources, SaveKeyRule.Problem) is null ? resources.ReadJson<BasicConfig>(BasicConfig.ConfigName, out _)?.BuildNumber : null;
     }
 }

@@ -82,13 +82,15 @@ public sealed class BasicConfig
 
     /// <summary>
     /// Why the asset "KQ.Basic.Config" in <paramref name="resources"/> cannot be used, or none (a check before start-up).
-    /// Unlike a read at run time, this refuses a save key the save records cannot use.
+    /// Unlike a read at run time, this refuses a save key that <paramref name="saveKeyRule"/> (the save records' own
+    /// rule, handed in from above) finds unusable.
     /// </summary>
-    public static string? Check(ResourceStore resources)
+    public static string? Check(ResourceStore resources, Func<string?, string?> saveKeyRule)
     {
         ArgumentNullException.ThrowIfNull(resources);
+        ArgumentNullException.ThrowIfNull(saveKeyRule);
         var config = resources.ReadJson<BasicConfig>(ConfigName, out var unreadable);
-        var problem = unreadable ?? config!.Problem() ?? SaveDataCodec.KeyProblem(config!.encryptHashKey);
+        var problem = unreadable ?? config!.Problem() ?? saveKeyRule(config!.encryptHashKey);
         return problem is null ? null : Describe(problem);
     }
 

@@ -200,6 +200,13 @@ internal static class SaveDataCodec
     }
 }
 
+/// <summary>The save records' rule for their key, for the settings check made before anything is loaded.</summary>
+public static class SaveKeyRule
+{
+    /// <summary>Why <paramref name="keyText"/> cannot key the save records, or none; never quotes the key.</summary>
+    public static string? Problem(string? keyText) => SaveDataCodec.KeyProblem(keyText);
+}
+
 /// <summary>A save record could not be read or written; the message names the cause and never the data.</summary>
 internal sealed class SaveDataException(string message) : Exception(message);
 

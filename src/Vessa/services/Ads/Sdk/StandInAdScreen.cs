@@ -21,6 +21,13 @@ public sealed class StandInAdScreen
     private static readonly Vector2 ReferenceResolution = new(540f, 960f);
     private static readonly Vector2 CardSize = new(440f, 320f);
     private static readonly Vector2 CloseButtonSize = new(180f, 60f);
+    private static readonly Color FocusColor = new(1f, 0.93f, 0.35f);
+
+    /// <summary>How far the focus band reaches beyond the close button on each side.</summary>
+    private const float FocusBand = 6f;
+
+    /// <summary>Seconds after the advert comes up in which its close button takes no press: a player still sawing must not close it unseen.</summary>
+    private const float CloseGuardSeconds = 0.5f;
 
     private readonly Action onClosed;
 
@@ -63,6 +70,11 @@ public sealed class StandInAdScreen
         captionText.RectTransform.StretchFill(top: 100f);
         captionText.RaycastTarget = false;
 
+        // Beneath the close button: a band around it in the focus colour, the stand-in's own look, not the game's.
+        var focusBand = UiFactory.CreateImage("Focus", card, FocusColor);
+        focusBand.RectTransform.AnchorAt(TextAnchor.LowerCenter, CloseButtonSize + new Vector2(2f * FocusBand), new Vector2(0f, 30f - FocusBand));
+        focusBand.RaycastTarget = false;
+
         var close = UiFactory.CreateButton("Close", card, new Color(0.25f, 0.45f, 0.85f), CloseLabel, 28f, Color.White);
         close.GetComponent<Image>()!.RectTransform.AnchorAt(TextAnchor.LowerCenter, CloseButtonSize, new Vector2(0f, 30f));
 
@@ -70,8 +82,8 @@ public sealed class StandInAdScreen
         card.KeyboardFocusable = false;
         close.IsDefault = true;
         close.ShortcutKey = Key.Escape;
-        close.PressGuardSeconds = UiKit.FreshPressSeconds;
-        close.FocusIndicator = UiKit.FocusRing(close, CloseButtonSize, 12f);
+        close.PressGuardSeconds = CloseGuardSeconds;
+        close.FocusIndicator = focusBand.SceneObject;
 
         var screen = new StandInAdScreen(canvas, card, close, captionText, onClosed);
         card.OnClick.Subscribe(onClicked, static (_, clicked) => clicked());
