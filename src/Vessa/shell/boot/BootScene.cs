@@ -14,7 +14,12 @@ public sealed class BootScene : Component
     /// <summary>The background track's own level, under the settings' BGM level: it stays behind the effects.</summary>
     public const float FieldTrackVolume = 0.3f;
 
-    protected override void OnStarted() => GameManager.Instance.InitializedEvent += OnGameManagerInitialized;
+    protected override void OnStarted()
+    {
+        // The loading picture from the very first frame: the boot's scene change then fades the title in from it.
+        TransitionManager.Cover();
+        GameManager.Instance.InitializedEvent += OnGameManagerInitialized;
+    }
 
     private static void OnGameManagerInitialized() => ATTManager.Instance.Initialize(StartServices);
 

@@ -20,7 +20,13 @@ public sealed class TransitionManager : Component
     /// <summary>Seconds each fade takes.</summary>
     public const float FadeSeconds = 0.35f;
 
+    /// <summary>The loading picture's colours: the sky at the top, the meadow at the bottom.</summary>
+    public static readonly Color SkyColor = new(0.56f, 0.83f, 0.98f);
+    public static readonly Color MeadowColor = new(0.42f, 0.7f, 0.3f);
+
     private Animator? animator;
+    private CanvasGroup? group;
+    private bool fadingIn;
 
     /// <summary>The overlay, made from the "TransitionManager" template on first use.</summary>
     public static TransitionManager Instance => TemplateInstance.Get<TransitionManager>(TemplateName);
@@ -32,12 +38,36 @@ public sealed class TransitionManager : Component
         set => animator = value;
     }
 
-    /// <summary>Shows the overlay and plays "FadeOut"; completes at the first frame update at which it has played through.</summary>
+    /// <summary>True while the overlay covers the whole screen (after a fade-out, and from the start of the app).</summary>
+    public bool IsCovering => SceneObject.ActiveSelf && group is { Alpha: >= 1f } && !fadingIn;
+
+    /// <summary>
+    /// Shows the overlay and plays "FadeOut"; completes at the first frame update at which it has played through. A
+    /// screen already covered stays covered: the fade does not start again from clear.
+    /// </summary>
     public static Task FadeOut()
     {
         var overlay = Instance;
+        if (overlay.IsCovering)
+        {
+            return Task.CompletedTask;
+        }
+
         overlay.SceneObject.SetActive(true);
         return overlay.PlayAndWait(FadeOutStateName);
+    }
+
+    /// <summary>
+    /// Covers the screen at once with the loading picture, as at the app's start: the first frame the window shows is
+    /// the game's own picture rather than black, and the first scene change fades in from it.
+    /// </summary>
+    public static void Cover()
+    {
+        var overlay = Instance;
+        overlay.SceneObject.SetActive(true);
+        overlay.group!.Alpha = 1f;
+        // Played through already: the animator holds the covered pose instead of starting the fade from clear.
+        overlay.Animator.Play(FadeOutStateName, 0, 1f);
     }
 
     /// <summary>Plays "FadeIn", waits until it has played through, then hides the overlay. A hidden overlay has nothing to uncover.</summary>
@@ -49,7 +79,16 @@ public sealed class TransitionManager : Component
             return;
         }
 
-        await overlay.PlayAndWait(FadeInStateName);
+        overlay.fadingIn = true;
+        try
+        {
+            await overlay.PlayAndWait(FadeInStateName);
+        }
+        finally
+        {
+            overlay.fadingIn = false;
+        }
+
         overlay.SceneObject.SetActive(false);
     }
 
@@ -62,8 +101,9 @@ public sealed class TransitionManager : Component
     }
 
     /// <summary>
-    /// Registers the "TransitionManager" template: a top canvas with a black full-screen image whose canvas group
-    /// follows the animator, from clear to black in "FadeOut" and back in "FadeIn". The overlay starts hidden.
+    /// Registers the "TransitionManager" template: a top canvas with the game's loading picture (the sky fading into
+    /// the meadow) over the whole screen, whose canvas group follows the animator, from clear to covered in "FadeOut"
+    /// and back in "FadeIn". The overlay starts hidden.
     /// </summary>
     public static void RegisterTemplate(World world)
     {
@@ -78,7 +118,7 @@ public sealed class TransitionManager : Component
         sceneObject.SetActive(false);
         var group = sceneObject.AddComponent<CanvasGroup>();
         group.Alpha = 0f;
-        UiFactory.CreateImage("Curtain", canvas, Color.Black);
+        UiFactory.CreateImage("Curtain", canvas, Color.White).Texture = LoadingPicture();
 
         var controller = new AnimatorController()
             .AddState(FadeOutStateName, FadeSeconds, pose: (t, _) => group.Alpha = t)
@@ -87,7 +127,23 @@ public sealed class TransitionManager : Component
         fadeAnimator.Controller = controller;
         var manager = sceneObject.AddComponent<TransitionManager>();
         manager.Animator = fadeAnimator;
+        manager.group = group;
         return sceneObject;
+    }
+
+    /// <summary>A tall, narrow vertical ramp from the sky to the meadow, stretched over the screen.</summary>
+    private static Texture LoadingPicture()
+    {
+        const int rows = 64;
+        var picture = new Texture(1, rows) { Name = "Loading picture", FilterMode = FilterMode.Bilinear };
+        for (var row = 0; row < rows; row++)
+        {
+            // Texture rows run from the bottom: the meadow below, the sky above, the horizon a little under the middle.
+            var t = Math.Clamp((row / (rows - 1f) - 0.35f) / 0.3f, 0f, 1f);
+            picture.SetPixel(0, row, Color.Lerp(MeadowColor, SkyColor, t));
+        }
+
+        return picture;
     }
 
     // Waiting for the named state too: a play takes effect at the animator's next evaluation, and until then the
