@@ -115,7 +115,7 @@ public sealed class World : IDisposable
     /// <summary>The sinks of this world's log lines: the host's, the debug console's.</summary>
     internal LogSinks LogSinks { get; } = new();
 
-    /// <summary>Singletons and other process-wide state of this run of the engine, torn down with it.</summary>
+    /// <summary>Singletons and the other state that would otherwise be process-wide, torn down with this world.</summary>
     public WorldRegistry Registry { get; } = new();
 
     public GameClock Clock { get; }

@@ -1,7 +1,7 @@
 namespace Vessa.Platform;
 
 /// <summary>
-/// Process-wide state — singleton instances, static services' fields, caches — lives here, one entry per type,
+/// State that would otherwise be process-wide — singleton instances, static services' fields, caches — lives here, one entry per type,
 /// owned by the running world: an entry is made on first use and the whole registry is torn down with the world
 /// (disposable entries are disposed), so worlds share nothing. State touched while no world runs lives in a
 /// detached registry of the caller's thread and the tasks it started, renewed when a world starts there, so nothing of

@@ -2,7 +2,7 @@ using R3;
 
 namespace Vessa.Platform;
 
-/// <summary>Process-wide, synchronous publish/receive by message type. One per world.</summary>
+/// <summary>Synchronous publish/receive by message type, one broker per world.</summary>
 public sealed class MessageBroker
 {
     private readonly Dictionary<Type, object> subjects = new();

@@ -4,8 +4,8 @@ namespace Vessa;
 
 /// <summary>
 /// The state of one stage of play: the stage's state, who drives the saw and which way, the log's hit points, the stage
-/// number and log, and how the last stage ended. One instance lives for the whole process; the main game scene
-/// initialises it again at every load.
+/// number and log, and how the last stage ended. One instance lives in each world (<c>Instance</c>, kept in the world's
+/// registry); the main game scene initialises it again at every load.
 /// </summary>
 public sealed class MainGameModel : SingletonClass<MainGameModel>
 {
@@ -25,7 +25,7 @@ public sealed class MainGameModel : SingletonClass<MainGameModel>
         this.random = random;
     }
 
-    // The switches last for the process; a world's teardown (a test's host) puts them back.
+    // The switches last as long as the world; a new world (a test's host) starts with them off.
     private static DeveloperSwitches Switches => WorldRegistry.Current.Get<DeveloperSwitches>();
 
     /// <summary>Developer switch for recording footage: no interstitial, no debug UI.</summary>

@@ -75,6 +75,7 @@ public sealed class LayerDirectionTests
     [Theory]
     [InlineData("Vessa.Platform.dll")]
     [InlineData("Vessa.Platform.Desktop.dll")]
+    [InlineData("Vessa.CommandLine.dll")]
     public void TheEngineAssembliesNeverReferenceTheGame(string assembly)
     {
         var references = TypeGraph.AssemblyReferences(Path.Combine(AppContext.BaseDirectory, assembly));

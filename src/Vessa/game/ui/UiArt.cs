@@ -5,7 +5,7 @@ namespace Vessa;
 
 /// <summary>
 /// The UI's pictures, painted in code at their size in reference units: rounded panels, circles, rings, stars, the
-/// pointing hand, the ribbons, confetti and the broken saw. Each is painted once per process and shared.
+/// pointing hand, the ribbons, confetti and the broken saw. Each is painted once per world and shared.
 /// </summary>
 internal static class UiArt
 {
