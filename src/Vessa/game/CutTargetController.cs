@@ -12,6 +12,15 @@ public sealed class CutTargetController : Component
     public const float EffectStopDelay = 0.2f;
     public const float VibrationInterval = 0.05f;
 
+    /// <summary>The colour of the burst of chips at the break: darker and warmer than the fine dust of the cutting.</summary>
+    public static readonly Color BurstColor = new(0.86f, 0.52f, 0.2f);
+
+    /// <summary>The break's upward push against its sideways one: enough to hop over the trestle's chock.</summary>
+    public const float BreakHop = 0.6f;
+
+    /// <summary>The break's push along the log against its sideways one: each half moves out clear of the sawyers' feet.</summary>
+    public const float BreakSpread = 0.45f;
+
     // Set by the scene.
 
     /// <summary>The log; its local y is the log's centre height.</summary>
@@ -95,11 +104,17 @@ public sealed class CutTargetController : Component
         }
     }
 
-    /// <summary>Releases the two halves: no constraints, colliders on, so they fall under physics.</summary>
+    /// <summary>
+    /// Releases the two halves: colliders on, so they fall under physics. With a <see cref="breakApartSpeed"/> they hop
+    /// off the trestles and roll apart, the first half (towards the camera) to the left and a little forward, the second
+    /// to the right and a little back, so each passes clear of the sawyer on its side; each may only roll about the
+    /// log's axis, so it stays lying down.
+    /// </summary>
     public void BreakWood()
     {
-        woodRigidbody1.Constraints = RigidbodyConstraints.None;
-        woodRigidbody2.Constraints = RigidbodyConstraints.None;
+        var constraints = breakApartSpeed > 0f ? RigidbodyConstraints.FreezeRotationX | RigidbodyConstraints.FreezeRotationY : RigidbodyConstraints.None;
+        woodRigidbody1.Constraints = constraints;
+        woodRigidbody2.Constraints = constraints;
         woodRigidbody1.WakeUp();
         woodRigidbody2.WakeUp();
         woodCollider1.Enabled = true;
@@ -107,19 +122,24 @@ public sealed class CutTargetController : Component
         if (breakApartSpeed > 0f)
         {
             var v = breakApartSpeed;
-            woodRigidbody1.AddForce(new Vector3(-v, v * 0.45f, -v * 0.35f), ForceMode.VelocityChange);
-            woodRigidbody2.AddForce(new Vector3(v, v * 0.45f, v * 0.35f), ForceMode.VelocityChange);
+            woodRigidbody1.AddForce(new Vector3(-v, v * BreakHop, -v * BreakSpread), ForceMode.VelocityChange);
+            woodRigidbody2.AddForce(new Vector3(v, v * BreakHop, v * BreakSpread), ForceMode.VelocityChange);
             // Rolling away from the cut: about the log's axis, each the way it goes.
-            woodRigidbody1.AngularVelocity = new Vector3(0f, 0f, v * 1.6f);
-            woodRigidbody2.AngularVelocity = new Vector3(0f, 0f, -v * 1.6f);
+            woodRigidbody1.AngularVelocity = new Vector3(0f, 0f, v / Radius);
+            woodRigidbody2.AngularVelocity = new Vector3(0f, 0f, -v / Radius);
         }
 
         if (breakSawdust > 0 && cutEffect is not null)
         {
             // The log is cut through, so the cutting effect has done its work: its last burst is coarser and faster.
             cutEffect.SceneObject.SetActive(true);
-            cutEffect.StartSize *= 1.8f;
-            cutEffect.StartSpeed *= 1.3f;
+            // Big, warm-brown chips thrown wide and high: they must read against the grass, not fade into it.
+            cutEffect.StartSize *= 2.8f;
+            cutEffect.StartSpeed *= 1.7f;
+            cutEffect.ConeAngle = MathF.Max(cutEffect.ConeAngle, 65f);
+            cutEffect.Lifetime *= 1.6f;
+            cutEffect.StartColor = BurstColor;
+            cutEffect.EndColor = new Color(BurstColor.R * 0.8f, BurstColor.G * 0.8f, BurstColor.B * 0.8f, 0f);
             cutEffect.Emit(breakSawdust);
         }
     }

@@ -103,8 +103,8 @@ public static class CutTargetBuilder
             woodCollider2 = collider2,
             damageSettings = damageSettings,
             cutEffect = sawdust,
-            breakApartSpeed = 1.1f,
-            breakSawdust = 120,
+            breakApartSpeed = 1.8f,
+            breakSawdust = 220,
         });
     }
 
@@ -136,9 +136,10 @@ public static class CutTargetBuilder
         var body = half.AddComponent<Rigidbody>();
         body.Mass = 6f;
         body.Constraints = RigidbodyConstraints.FreezeAll;
-        // Bark and grass hold a rolling half back: without it a round half would roll on for ever once cut.
+        // Bark and grass hold a rolling half back: without it a round half would roll on for ever once cut. It comes
+        // to rest within a few seconds, beside the sawyer on its side.
         body.Drag = 0.05f;
-        body.AngularDrag = 1.0f;
+        body.AngularDrag = 4f;
         // Rounded ends, so that the two halves slide off each other at the cut instead of wedging.
         var collider = half.AddComponent<CapsuleCollider>();
         collider.Direction = CapsuleDirection.Z;
@@ -223,7 +224,7 @@ public static class CutTargetBuilder
         // Pointing up out of the cut; the chips spray and fall down both sides of the log.
         var sawdust = ContentParts.Node("Sawdust", wood, new Vector3(0f, r + 0.03f, 0f), new Vector3(-90f, 0f, 0f));
         var emitter = sawdust.AddComponent<ParticleEmitter>();
-        emitter.MaxParticles = 200;
+        emitter.MaxParticles = 300;
         emitter.EmissionRate = 70f;
         emitter.Lifetime = 0.7f;
         emitter.StartSpeed = 1.6f;

@@ -26,7 +26,7 @@ public sealed class SawyerMarker : Component
     public float turnDegreesPerSecond = 90f;
 
     /// <summary>The arrow's size while it says "wait", against its normal size.</summary>
-    public float waitScale = 0.7f;
+    public float waitScale = 0.85f;
 
     /// <summary>How much bigger than normal the arrow pops when a press becomes safe, and for how long.</summary>
     public float popScale = 0.6f;

@@ -242,7 +242,7 @@ internal static class ResultScreenBuilder
     public const string RetryLabel = "retry";
 
     /// <summary>Why a stage failed, one short line under the failed picture.</summary>
-    public const string SnappedReason = "The saw snapped: you pushed too soon!";
+    public const string SnappedReason = "Snapped: you pushed too soon!";
     public const string LostBalanceReason = "A sawyer lost his balance!";
 
     public static ResultUI Build(Component canvas)

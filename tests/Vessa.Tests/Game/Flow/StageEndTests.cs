@@ -32,8 +32,10 @@ public sealed class StageEndTests
                 // The frame the log ran out: it broke, the phone buzzed, the clear was counted and saved.
                 Assert.Equal(GameState.Clear, session.Model.State);
                 Assert.Equal(0, breaks);
-                Assert.Equal(RigidbodyConstraints.None, log.woodRigidbody1.Constraints);
-                Assert.Equal(RigidbodyConstraints.None, log.woodRigidbody2.Constraints);
+                // Free to move, and to roll about the log's axis only.
+                const RigidbodyConstraints rolling = RigidbodyConstraints.FreezeRotationX | RigidbodyConstraints.FreezeRotationY;
+                Assert.Equal(rolling, log.woodRigidbody1.Constraints);
+                Assert.Equal(rolling, log.woodRigidbody2.Constraints);
                 Assert.Equal(VibrationType.Middle, UniVibration.Requests[^1].Type);
                 Assert.True(session.Model.IsClear);
                 Assert.Equal(1, GameManager.Instance.UserSaveData.ClearCount);
@@ -102,6 +104,41 @@ public sealed class StageEndTests
         Assert.True(session.Model.IsClear);
         Assert.Equal(1f, session.World.Clock.TimeScale);
         Assert.Equal(1, GameManager.Instance.UserSaveData.ClearCount);
+    }
+
+    /// <summary>
+    /// At the cut the halves hop off the trestles and roll apart, the front one to the left, the back one to the right,
+    /// and come to rest lying on the ground (their axis along the log's), in view and clear of the sawyers, who stand on.
+    /// </summary>
+    [Fact]
+    public void TheHalvesRollApartLeftAndRightAndComeToRestLyingDown()
+    {
+        using var session = new GameSession();
+        session.StartPlay();
+        var log = session.Log;
+        var (front, back) = (log.woodRigidbody1, log.woodRigidbody2);
+        Assert.True(front.Transform.Position.Z < back.Transform.Position.Z, "the first half is the one towards the camera");
+        session.Model.DecreaseHp(session.Model.CutTargetMhp);
+
+        session.StepSeconds(0.5f);
+        Assert.True(front.Transform.Position.X < -0.4f && back.Transform.Position.X > 0.4f, $"the halves are at {front.Transform.Position} and {back.Transform.Position} after half a second");
+
+        session.StepSeconds(3f);
+        var camera = session.Find<CameraManager>().ingameCamera;
+        foreach (var (half, side) in new[] { (front, -1f), (back, 1f) })
+        {
+            var position = half.Transform.Position;
+            var axis = Vector3.Transform(Vector3.UnitZ, half.Transform.Rotation);
+            Assert.True(position.X * side > 1f, $"{half.Name} rests at {position}");
+            Assert.True(MathF.Abs(axis.Z) > 0.98f, $"{half.Name} does not lie along the log's axis: {axis}");
+            Assert.InRange(position.Y, log.Radius * 0.8f, log.Radius * 1.2f);
+            Assert.True(half.Velocity.Length() < 0.1f, $"{half.Name} still moves at {half.Velocity}");
+            var viewport = camera.WorldToViewportPoint(position);
+            Assert.True(viewport.X is > 0f and < 1f && viewport.Y is > 0f and < 1f, $"{half.Name} is out of view at {viewport}");
+        }
+
+        Assert.True(front.Transform.Position.Z < 0f && back.Transform.Position.Z > 0f);
+        Assert.True(session.Players.Player1.anime.Enabled && session.Players.Player2.anime.Enabled, "a half knocked a sawyer over");
     }
 
     /// <summary>The failed screen says in one line why: a press against the saw's momentum snapped it, or a sawyer fell.</summary>
