@@ -103,7 +103,7 @@ public static class CutTargetBuilder
             woodCollider2 = collider2,
             damageSettings = damageSettings,
             cutEffect = sawdust,
-            breakApartSpeed = 1.8f,
+            breakApartSpeed = 2f,
             breakSawdust = 220,
         });
     }
@@ -139,7 +139,7 @@ public static class CutTargetBuilder
         // Bark and grass hold a rolling half back: without it a round half would roll on for ever once cut. It comes
         // to rest within a few seconds, beside the sawyer on its side.
         body.Drag = 0.05f;
-        body.AngularDrag = 4f;
+        body.AngularDrag = 6f;
         // Rounded ends, so that the two halves slide off each other at the cut instead of wedging.
         var collider = half.AddComponent<CapsuleCollider>();
         collider.Direction = CapsuleDirection.Z;
