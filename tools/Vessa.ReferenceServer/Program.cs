@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using Microsoft.Extensions.Logging;
 
 namespace Vessa.ReferenceServer;
@@ -21,22 +22,34 @@ public static class Program
         }
 
         await using var server = await ReferenceServer.StartAsync(options, logging => logging.AddSimpleConsole(o => o.SingleLine = true));
-        Console.WriteLine($"Vessa reference server listening on http://{server.HostName}/ (accounts in {options.DataFolder}); Ctrl+C stops it.");
-        using var stop = new CancellationTokenSource();
-        Console.CancelKeyPress += (_, e) =>
+        Console.WriteLine($"Vessa reference server listening on {server.ListenUrl} (accounts in {options.DataFolder}); Ctrl+C or SIGTERM stops it.");
+        if (server.ListensBeyondLoopback)
         {
-            e.Cancel = true;
+            Console.Error.WriteLine($"Vessa.ReferenceServer: warning: listening on {options.BindAddress}, beyond loopback: anyone who can reach this machine can make accounts on it.");
+        }
+
+        // The host stops itself on these signals too; waiting for its stop as well as for them makes sure nothing
+        // keeps the process alive after one.
+        using var stop = CancellationTokenSource.CreateLinkedTokenSource(server.Stopping);
+        void OnSignal(PosixSignalContext context)
+        {
+            context.Cancel = true;
             stop.Cancel();
-        };
+        }
+
+        using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, OnSignal);
+        using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, OnSignal);
         try
         {
             await Task.Delay(Timeout.Infinite, stop.Token);
         }
         catch (OperationCanceledException)
         {
-            // Ctrl+C: stop cleanly.
+            // A stop signal: stop cleanly.
         }
 
+        await server.DisposeAsync();
+        Console.WriteLine("Vessa reference server stopped.");
         return 0;
     }
 }

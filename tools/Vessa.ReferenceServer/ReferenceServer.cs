@@ -8,6 +8,7 @@ using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.AspNetCore.Http;
 using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Hosting;
 using Microsoft.Extensions.Logging;
 
 namespace Vessa.ReferenceServer;
@@ -19,6 +20,9 @@ public sealed record ReceivedRequest(string Path, IReadOnlyList<KeyValuePair<str
 /// A game server of our own for the client's protocol: "gate/open", "user/entry" and "user/login". It checks the
 /// request's hash, opens its body, answers with "KQF_RESULT", "KQFHASH" and, on success, a fresh session id and shared
 /// key; accounts live in SQLite with salted password hashes. <see cref="Faults"/> injects failures.
+/// A request repeated within its session (the same path, session and body hash, as a client's retry sends it) after
+/// it succeeded gets the stored answer of that success again instead of being acted on twice; one that failed is
+/// handled anew. Sessions unused for <see cref="ServerOptions.SessionIdleTimeout"/> are forgotten.
 /// </summary>
 public sealed class ReferenceServer : IAsyncDisposable
 {
@@ -43,9 +47,12 @@ public sealed class ReferenceServer : IAsyncDisposable
 
     private readonly WebApplication app;
     private readonly ServerOptions options;
-    private readonly ConcurrentDictionary<string, string> sessions = new(StringComparer.Ordinal);
+    private readonly ExpiringTable<string> sessions;
+    private readonly ExpiringTable<SealedAnswer> successes;
+    private readonly ConcurrentDictionary<string, object> repeatGates = new(StringComparer.Ordinal);
     private readonly List<ReceivedRequest> received = new();
     private readonly ILogger logger;
+    private int disposed;
 
     private ReferenceServer(WebApplication app, ServerOptions options, AccountStore accounts)
     {
@@ -53,6 +60,8 @@ public sealed class ReferenceServer : IAsyncDisposable
         this.options = options;
         Accounts = accounts;
         logger = app.Logger;
+        sessions = new ExpiringTable<string>(options.Clock, options.SessionIdleTimeout, options.MaxSessions);
+        successes = new ExpiringTable<SealedAnswer>(options.Clock, options.SessionIdleTimeout, options.MaxSessions);
     }
 
     public FaultSwitches Faults => options.Faults;
@@ -64,6 +73,18 @@ public sealed class ReferenceServer : IAsyncDisposable
 
     /// <summary>"address:port", as the client's configuration names a host.</summary>
     public string HostName => $"{(options.BindAddress.Equals(System.Net.IPAddress.Any) ? "127.0.0.1" : options.BindAddress.ToString())}:{Port}";
+
+    /// <summary>The address the server really listens on, "http://0.0.0.0:5080/" when it is every interface's.</summary>
+    public string ListenUrl => $"http://{new System.Net.IPEndPoint(options.BindAddress, Port)}/";
+
+    /// <summary>Others than this machine can reach the server.</summary>
+    public bool ListensBeyondLoopback => !System.Net.IPAddress.IsLoopback(options.BindAddress);
+
+    /// <summary>The sessions held now.</summary>
+    public int SessionCount => sessions.Count;
+
+    /// <summary>Cancelled when the server begins to stop (a stop signal, or disposal).</summary>
+    public CancellationToken Stopping => app.Lifetime.ApplicationStopping;
 
     /// <summary>The requests received so far, oldest first (the last thousand).</summary>
     public IReadOnlyList<ReceivedRequest> Received
@@ -88,6 +109,8 @@ public sealed class ReferenceServer : IAsyncDisposable
         var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { ContentRootPath = AppContext.BaseDirectory });
         builder.Logging.ClearProviders();
         logging?.Invoke(builder.Logging);
+        // A stop signal ends the server within a few seconds, even with an answer held back by --delay.
+        builder.Services.Configure<HostOptions>(host => host.ShutdownTimeout = TimeSpan.FromSeconds(3));
         builder.WebHost.ConfigureKestrel(kestrel =>
         {
             kestrel.Listen(options.BindAddress, options.Port);
@@ -106,6 +129,11 @@ public sealed class ReferenceServer : IAsyncDisposable
 
     public async ValueTask DisposeAsync()
     {
+        if (Interlocked.Exchange(ref disposed, 1) == 1)
+        {
+            return;
+        }
+
         await app.StopAsync().ConfigureAwait(false);
         await app.DisposeAsync().ConfigureAwait(false);
         Accounts.Dispose();
@@ -148,30 +176,76 @@ public sealed class ReferenceServer : IAsyncDisposable
             return;
         }
 
-        var answer = Answer(path, body, context.Request.Headers["sid"].ToString(), context.Request.Headers["hash"].ToString());
-        if (answer is null)
+        var sessionId = context.Request.Headers["sid"].ToString();
+        var hash = context.Request.Headers["hash"].ToString();
+        var repeatKey = string.Join('\n', path, sessionId, hash);
+        var gate = repeatGates.GetOrAdd(repeatKey, static _ => new object());
+        SealedAnswer? sealedAnswer;
+        lock (gate)
+        {
+            // One at a time per request: a retry that arrives while its first try is still being answered waits for it.
+            if (successes.TryGet(repeatKey, out var stored))
+            {
+                logger.LogInformation("{Path}: repeated request, the stored answer sent again", path);
+                sealedAnswer = stored;
+            }
+            else
+            {
+                sealedAnswer = AnswerAnew(path, body, sessionId, hash, repeatKey);
+            }
+
+            repeatGates.TryRemove(new KeyValuePair<string, object>(repeatKey, gate));
+        }
+
+        if (sealedAnswer is null)
         {
             context.Response.StatusCode = StatusCodes.Status404NotFound;
             return;
         }
 
+        await WriteAsync(context, sealedAnswer).ConfigureAwait(false);
+    }
+
+    /// <summary>Acts on a request and seals its answer; a success the faults left alone is kept for a repeat.</summary>
+    private SealedAnswer? AnswerAnew(string path, byte[] body, string sessionId, string hash, string repeatKey)
+    {
+        var faults = Faults;
+        // An injected failure stands for a request the server did not act on.
+        var act = faults.ResultCodeFor(path) is null && !faults.BreakSharedKey;
+        var answer = Answer(path, body, sessionId, hash, act);
+        if (answer is null)
+        {
+            return null;
+        }
+
         var (code, key, message, data) = answer.Value;
+        var faulted = false;
         if (faults.ResultCodeFor(path) is { } injected)
         {
-            (code, message, data) = (injected, "injected result", null);
+            (code, message, data, faulted) = (injected, "injected result", null, true);
         }
 
         if (faults.BreakSharedKey)
         {
-            (code, key, message, data) = (BrokenSharedKey, options.InitialSharedKey, "the shared key is broken", null);
+            (code, key, message, data, faulted) = (BrokenSharedKey, options.InitialSharedKey, "the shared key is broken", null, true);
         }
 
         logger.LogInformation("{Path}: result {Code}", path, code);
-        await WriteAsync(context, code, key, message, data).ConfigureAwait(false);
+        faulted |= faults.WrongKey || faults.NotGzip || faults.WrongHash;
+        var sealedAnswer = Seal(code, key, message, data);
+        if (code == 0 && !faulted)
+        {
+            successes.Set(repeatKey, sealedAnswer);
+        }
+
+        return sealedAnswer;
     }
 
-    /// <summary>The result, the key that seals the answer, its message and its data; none for an unknown path.</summary>
-    private (int Code, string Key, string Message, JsonObject? Data)? Answer(string path, byte[] body, string sessionId, string hash)
+    /// <summary>
+    /// The result, the key that seals the answer, its message and its data; none for an unknown path. Without
+    /// <paramref name="act"/> the request is only checked: a good one gets result 0 and nothing is made.
+    /// </summary>
+    private (int Code, string Key, string Message, JsonObject? Data)? Answer(string path, byte[] body, string sessionId, string hash, bool act)
     {
         if (path is not ("gate/open" or "user/entry" or "user/login"))
         {
@@ -179,7 +253,7 @@ public sealed class ReferenceServer : IAsyncDisposable
         }
 
         var key = options.InitialSharedKey;
-        if (sessionId.Length > 0 && !sessions.TryGetValue(sessionId, out key!))
+        if (sessionId.Length > 0 && !sessions.TryGet(sessionId, out key!))
         {
             return (UnknownSession, options.InitialSharedKey, "the session is unknown", null);
         }
@@ -194,6 +268,11 @@ public sealed class ReferenceServer : IAsyncDisposable
         {
             request = JsonNode.Parse(WireCodec.Open(body, key));
         }
+        catch (BodyTooLargeException tooLarge)
+        {
+            logger.LogWarning("{Path}: refused, the body expands to more than {Limit} bytes", path, tooLarge.Limit);
+            return (BadBody, key, $"the request's body expands to more than {tooLarge.Limit} bytes", null);
+        }
         catch (Exception exception) when (exception is InvalidDataException or JsonException)
         {
             return (BadBody, key, "the request's body cannot be read", null);
@@ -204,6 +283,11 @@ public sealed class ReferenceServer : IAsyncDisposable
         if (api is null || user is null)
         {
             return (BadBody, key, "the request needs \"api\" and \"user\"", null);
+        }
+
+        if (!act)
+        {
+            return (0, key, "", null);
         }
 
         var data = new JsonObject();
@@ -249,13 +333,13 @@ public sealed class ReferenceServer : IAsyncDisposable
 
         var newSession = Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(16));
         var newKey = WireCodec.NewKey();
-        sessions[newSession] = newKey;
+        sessions.Set(newSession, newKey);
         data["sessionid"] = newSession;
         data["shared_key"] = newKey;
         return (0, key, "", data);
     }
 
-    private async Task WriteAsync(HttpContext context, int code, string key, string message, JsonObject? data)
+    private SealedAnswer Seal(int code, string key, string message, JsonObject? data)
     {
         var json = new JsonObject
         {
@@ -268,12 +352,17 @@ public sealed class ReferenceServer : IAsyncDisposable
         var encrypted = WireCodec.Encrypt(json, faults.WrongKey ? WireCodec.NewKey() : key);
         var answerBody = faults.NotGzip ? encrypted : WireCodec.Gzip(encrypted);
         var answerHash = faults.WrongHash ? WireCodec.Hash(answerBody, key + "-wrong") : WireCodec.Hash(answerBody, key);
+        return new SealedAnswer(code, answerHash, answerBody);
+    }
+
+    private static async Task WriteAsync(HttpContext context, SealedAnswer answer)
+    {
         context.Response.StatusCode = StatusCodes.Status200OK;
-        context.Response.Headers[ResultHeader] = code.ToString(System.Globalization.CultureInfo.InvariantCulture);
-        context.Response.Headers[HashHeader] = answerHash;
+        context.Response.Headers[ResultHeader] = answer.Code.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        context.Response.Headers[HashHeader] = answer.Hash;
         context.Response.ContentType = "application/octet-stream";
-        context.Response.ContentLength = answerBody.Length;
-        await context.Response.Body.WriteAsync(answerBody, context.RequestAborted).ConfigureAwait(false);
+        context.Response.ContentLength = answer.Body.Length;
+        await context.Response.Body.WriteAsync(answer.Body, context.RequestAborted).ConfigureAwait(false);
     }
 
     private static string? TextOf(JsonObject record, string name)
@@ -292,3 +381,6 @@ public sealed class ReferenceServer : IAsyncDisposable
         }
     }
 }
+
+/// <summary>An answer as it goes out: result code, "KQFHASH" and the body.</summary>
+internal sealed record SealedAnswer(int Code, string Hash, byte[] Body);

@@ -15,6 +15,7 @@ public sealed class ServerOptions
           --port N              port to listen on (default 5080; 0 picks a free one)
           --bind ADDRESS        address to listen on (default 127.0.0.1)
           --data DIR            folder of the account database (default: "data" beside the server)
+          --session-timeout S   forget a session unused for S seconds (default 1800)
           --delay SECONDS       wait this long before every answer
           --result PATH=CODE    answer PATH (such as user/login) with the result code CODE; repeatable
           --wrong-hash          answers carry a KQFHASH that does not match
@@ -34,6 +35,17 @@ public sealed class ServerOptions
 
     /// <summary>A secret: never logged.</summary>
     public string InitialSharedKey { get; set; } = "";
+
+    public const int MaxSessionTimeoutSeconds = 86_400;
+
+    /// <summary>A session unused this long is forgotten; so is the answer kept for a repeat of one of its requests.</summary>
+    public TimeSpan SessionIdleTimeout { get; set; } = TimeSpan.FromMinutes(30);
+
+    /// <summary>At most this many sessions (and as many kept answers) are held; a new one pushes out the least recently used.</summary>
+    public int MaxSessions { get; set; } = 10_000;
+
+    /// <summary>The clock sessions expire on.</summary>
+    public TimeProvider Clock { get; set; } = TimeProvider.System;
 
     public FaultSwitches Faults { get; } = new();
 
@@ -71,6 +83,15 @@ public sealed class ServerOptions
                         break;
                     case "--data":
                         options.DataFolder = Path.GetFullPath(Value());
+                        break;
+                    case "--session-timeout":
+                        var timeoutText = Value();
+                        if (!int.TryParse(timeoutText, NumberStyles.None, CultureInfo.InvariantCulture, out var timeout) || timeout is < 1 or > MaxSessionTimeoutSeconds)
+                        {
+                            return (null, $"--session-timeout must be a number of seconds from 1 to {MaxSessionTimeoutSeconds}, not \"{timeoutText}\".", false);
+                        }
+
+                        options.SessionIdleTimeout = TimeSpan.FromSeconds(timeout);
                         break;
                     case "--delay":
                         var delayText = Value();
@@ -138,6 +159,16 @@ public sealed class ServerOptions
         if (InitialSharedKey.Length < WireCodec.CipherKeyLength || InitialSharedKey.AsSpan(0, WireCodec.CipherKeyLength).ContainsAnyExceptInRange('!', '~'))
         {
             return $"The initial shared key must have at least {WireCodec.CipherKeyLength} characters, the first {WireCodec.CipherKeyLength} printable ASCII (it has {InitialSharedKey.Length}).";
+        }
+
+        if (SessionIdleTimeout < TimeSpan.FromSeconds(1) || SessionIdleTimeout > TimeSpan.FromSeconds(MaxSessionTimeoutSeconds))
+        {
+            return $"The session timeout must be from 1 to {MaxSessionTimeoutSeconds} seconds, not {SessionIdleTimeout.TotalSeconds.ToString(CultureInfo.InvariantCulture)}.";
+        }
+
+        if (MaxSessions < 1)
+        {
+            return $"The session table must hold at least one session, not {MaxSessions}.";
         }
 
         return Port is < 0 or > 65535 ? $"The port must be from 0 to 65535, not {Port}." : null;

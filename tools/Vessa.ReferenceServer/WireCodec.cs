@@ -19,16 +19,17 @@ public static class WireCodec
     public static bool HashMatches(ReadOnlySpan<byte> body, string sharedKey, string? hash)
         => hash is not null && CryptographicOperations.FixedTimeEquals(Encoding.ASCII.GetBytes(Hash(body, sharedKey)), Encoding.ASCII.GetBytes(hash));
 
-    /// <summary>The JSON text of a request body.</summary>
+    /// <summary>The most a request body may decompress to by default; a real request is well under a kilobyte.</summary>
+    public const int DefaultMaxOpenedBytes = 1 << 20;
+
+    /// <summary>The JSON text of a request body, decompressed as a stream to at most <paramref name="maxOpenedBytes"/>.</summary>
     /// <exception cref="InvalidDataException">The body is not gzip, not Base64, too short or not encrypted under the key.</exception>
-    public static string Open(byte[] body, string sharedKey)
+    /// <exception cref="BodyTooLargeException">The body decompresses to more than <paramref name="maxOpenedBytes"/>.</exception>
+    public static string Open(byte[] body, string sharedKey, int maxOpenedBytes = DefaultMaxOpenedBytes)
     {
         try
         {
-            using var gzip = new GZipStream(new MemoryStream(body), CompressionMode.Decompress);
-            using var text = new MemoryStream();
-            gzip.CopyTo(text);
-            var joined = Convert.FromBase64String(Encoding.ASCII.GetString(text.ToArray()));
+            var joined = Convert.FromBase64String(Encoding.ASCII.GetString(Gunzip(body, maxOpenedBytes)));
             if (joined.Length < 32)
             {
                 throw new InvalidDataException("The body is too short.");
@@ -42,6 +43,26 @@ public static class WireCodec
         {
             throw new InvalidDataException("The body cannot be opened.", exception);
         }
+    }
+
+    /// <summary>The decompressed bytes, refused as soon as they pass <paramref name="maxBytes"/>.</summary>
+    private static byte[] Gunzip(byte[] body, int maxBytes)
+    {
+        using var gzip = new GZipStream(new MemoryStream(body, writable: false), CompressionMode.Decompress);
+        using var text = new MemoryStream();
+        var chunk = new byte[16 << 10];
+        int read;
+        while ((read = gzip.Read(chunk)) > 0)
+        {
+            if (text.Length + read > maxBytes)
+            {
+                throw new BodyTooLargeException(maxBytes);
+            }
+
+            text.Write(chunk, 0, read);
+        }
+
+        return text.ToArray();
     }
 
     /// <summary>The encrypted Base64 text's bytes (before gzip).</summary>
@@ -78,4 +99,10 @@ public static class WireCodec
 
         return Encoding.UTF8.GetBytes(sharedKey[..CipherKeyLength]);
     }
+}
+
+/// <summary>A request body that decompresses to more than the server takes.</summary>
+public sealed class BodyTooLargeException(int limit) : Exception($"The body expands to more than {limit} bytes.")
+{
+    public int Limit { get; } = limit;
 }

@@ -7,9 +7,10 @@ public sealed class LoopbackServer : IDisposable
 {
     private readonly string dataFolder = Path.Combine(Path.GetTempPath(), $"vessa-server-{Guid.NewGuid():N}");
 
-    public LoopbackServer()
+    public LoopbackServer(Action<ServerOptions>? configure = null)
     {
         var options = new ServerOptions { Port = 0, DataFolder = dataFolder, InitialSharedKey = NetworkWorld.InitialKey };
+        configure?.Invoke(options);
         // Started off the test's thread: a running world's main-thread context must not capture the server's work.
         Server = Task.Run(() => ReferenceServer.ReferenceServer.StartAsync(options)).GetAwaiter().GetResult();
     }

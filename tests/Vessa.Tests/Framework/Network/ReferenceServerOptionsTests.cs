@@ -9,9 +9,11 @@ public sealed class ReferenceServerOptionsTests
     [Fact]
     public void TheCommandLineSetsPortAddressAndFaults()
     {
-        var (options, error, _) = ServerOptions.Parse(["--port", "6000", "--bind", "127.0.0.2", "--delay", "1.5", "--result", "user/login=10001", "--wrong-hash", "--drop-connection"], Env(Key));
+        var (options, error, _) = ServerOptions.Parse(["--port", "6000", "--bind", "127.0.0.2", "--delay", "1.5", "--result", "user/login=10001", "--wrong-hash", "--drop-connection", "--session-timeout", "90"], Env(Key));
         Assert.Null(error);
         Assert.Equal((6000, "127.0.0.2", TimeSpan.FromSeconds(1.5), 10001), (options!.Port, options.BindAddress.ToString(), options.Faults.Delay, options.Faults.ResultCodeFor("/user/login/")));
+        Assert.Equal(TimeSpan.FromSeconds(90), options.SessionIdleTimeout);
+        Assert.Equal(TimeSpan.FromMinutes(30), ServerOptions.Parse([], Env(Key)).Options!.SessionIdleTimeout);
         Assert.True(options.Faults.WrongHash && options.Faults.DropConnection && !options.Faults.NotGzip);
         Assert.Equal("127.0.0.1", ServerOptions.Parse([], Env(Key)).Options!.BindAddress.ToString());
     }
@@ -21,6 +23,8 @@ public sealed class ReferenceServerOptionsTests
     [InlineData("--bind localhost", "--bind must be an IP address")]
     [InlineData("--delay -1", "--delay must be a number of seconds")]
     [InlineData("--result user/login", "--result must be PATH=CODE")]
+    [InlineData("--session-timeout 0", "--session-timeout must be a number of seconds from 1 to 86400")]
+    [InlineData("--session-timeout 86401", "--session-timeout must be a number of seconds from 1 to 86400")]
     [InlineData("--port", "--port needs a value")]
     [InlineData("--verbose", "Unknown option \"--verbose\"")]
     public void ABadArgumentIsNamed(string args, string error)

@@ -10,28 +10,12 @@ namespace Vessa.Tests.Framework.Network;
 /// <summary>Answers too long to read, or that expand too far, end through the error path with bounded work.</summary>
 public sealed class ResponseLimitTests
 {
-    /// <summary>
-    /// <paramref name="mebibytes"/> MiB of zeros as gzip members in a row (one gzip stream): about a thousandth of that
-    /// on the wire.
-    /// </summary>
-    private static byte[] GzipBomb(int mebibytes)
-    {
-        var member = WireBytes.Gzip(new byte[1 << 20]);
-        var bomb = new byte[member.Length * mebibytes];
-        for (var i = 0; i < mebibytes; i++)
-        {
-            member.CopyTo(bomb, i * member.Length);
-        }
-
-        return bomb;
-    }
-
     [Fact]
     public void AValidlyHashedGzipBombIsRefusedOnceItExpandsPastTheLimit()
     {
         // About 2 MB on the wire, 2 GiB once decompressed; read whole (within maxResponseBytes), the bound of what it
         // expands to is the default one.
-        var bomb = GzipBomb(2048);
+        var bomb = WireBytes.GzipBomb(2048);
         using var server = new ScriptedServer(ScriptedServer.Sealed(bomb, NetworkWorld.InitialKey));
         using var world = new NetworkWorld(NetworkWorld.ConfigText(host: server.HostName, retryCount: 2, maxResponseBytes: 4 << 20));
         var manager = world.StartManager();
@@ -105,7 +89,7 @@ public sealed class ResponseLimitTests
         Assert.Equal(text, ResponseDecorder.DecompressedByGZip(WireBytes.Gzip(text), 5000));
         var failure = Assert.Throws<NetworkException>(() => ResponseDecorder.DecompressedByGZip(WireBytes.Gzip(text), 4999));
         Assert.Equal((ClientErrorType.ResponseTooLarge, ErrorLevel.Critical), (failure.ClientErrorType, failure.ErrorLevel));
-        Assert.Equal(ClientErrorType.ResponseTooLarge, Assert.Throws<NetworkException>(() => ResponseDecorder.DecompressedByGZip(GzipBomb(20))).ClientErrorType);
+        Assert.Equal(ClientErrorType.ResponseTooLarge, Assert.Throws<NetworkException>(() => ResponseDecorder.DecompressedByGZip(WireBytes.GzipBomb(20))).ClientErrorType);
     }
 
     public static TheoryData<string, ClientErrorType?> SuccessBodies => new()

@@ -30,6 +30,22 @@ public static class WireBytes
         return Gzip(Encoding.ASCII.GetBytes(Convert.ToBase64String([.. vector, .. cipher])));
     }
 
+    /// <summary>
+    /// <paramref name="mebibytes"/> MiB of zeros as gzip members in a row (one gzip stream): about a thousandth of that
+    /// on the wire.
+    /// </summary>
+    public static byte[] GzipBomb(int mebibytes)
+    {
+        var member = Gzip(new byte[1 << 20]);
+        var bomb = new byte[member.Length * mebibytes];
+        for (var i = 0; i < mebibytes; i++)
+        {
+            member.CopyTo(bomb, i * member.Length);
+        }
+
+        return bomb;
+    }
+
     public static byte[] Gzip(byte[] bytes)
     {
         using var output = new MemoryStream();
