@@ -158,6 +158,15 @@ public sealed unsafe class SceneRenderer : IDisposable, IRenderBackend
         }
     }
 
+    public void Release(RenderTexture texture)
+    {
+        ArgumentNullException.ThrowIfNull(texture);
+        if (!disposed)
+        {
+            textures.Release(texture);
+        }
+    }
+
     public void Dispose()
     {
         if (disposed)
@@ -228,9 +237,11 @@ public sealed unsafe class SceneRenderer : IDisposable, IRenderBackend
     {
         var texture = camera.TargetTexture!;
         var target = textures.GetTarget(texture, frame);
-        Raylib.BeginTextureMode(target);
+        var samples = textures.GetSamples(texture);
+        Raylib.BeginTextureMode(samples?.DrawTarget ?? target);
         DrawCamera(camera, texture.Width, texture.Height);
         Raylib.EndTextureMode();
+        samples?.ResolveInto(target.Id);
         return target;
     }
 

@@ -20,6 +20,17 @@ internal sealed unsafe class GpuTextures : IDisposable
         public RenderTexture2D Target;
         public FilterMode? Filter;
         public long LastUsedFrame;
+
+        // The samples a camera draws into before they are resolved into Target, when the texture asks for them.
+        public MultisampleTarget? Samples;
+        public int SamplesAsked = 1;
+
+        public void Unload()
+        {
+            Raylib.UnloadRenderTexture(Target);
+            Samples?.Dispose();
+            Samples = null;
+        }
     }
 
     /// <summary>Raylib's 1×1 white texture, bound when a material has none.</summary>
@@ -79,7 +90,7 @@ internal sealed unsafe class GpuTextures : IDisposable
     {
         if (targets.TryGetValue(texture, out var entry) && (entry.Target.Texture.Width != texture.Width || entry.Target.Texture.Height != texture.Height))
         {
-            Raylib.UnloadRenderTexture(entry.Target);
+            entry.Unload();
             targets.Remove(texture);
             entry = null;
         }
@@ -106,6 +117,36 @@ internal sealed unsafe class GpuTextures : IDisposable
         return entry.Target;
     }
 
+    /// <summary>
+    /// The multisampled framebuffer a camera draws <paramref name="texture"/> into before resolving it, or null when the
+    /// texture asks for no anti-aliasing (or the driver cannot give it). Call after <see cref="GetTarget"/>.
+    /// </summary>
+    public MultisampleTarget? GetSamples(RenderTexture texture)
+    {
+        var entry = targets[texture];
+        if (entry.SamplesAsked != texture.AntiAliasing)
+        {
+            entry.Samples?.Dispose();
+            entry.Samples = null;
+            entry.SamplesAsked = texture.AntiAliasing;
+            var samples = MultisampleTarget.SamplesFor(texture.AntiAliasing);
+            if (samples > 1)
+            {
+                entry.Samples = MultisampleTarget.Create(texture.Width, texture.Height, samples, texture.DepthBits);
+            }
+        }
+
+        return entry.Samples;
+    }
+
+    public void Release(RenderTexture texture)
+    {
+        if (targets.Remove(texture, out var entry))
+        {
+            entry.Unload();
+        }
+    }
+
     public void Evict(long oldestKeptFrame)
     {
         foreach (var (texture, entry) in textures)
@@ -121,7 +162,7 @@ internal sealed unsafe class GpuTextures : IDisposable
         {
             if (entry.LastUsedFrame < oldestKeptFrame)
             {
-                Raylib.UnloadRenderTexture(entry.Target);
+                entry.Unload();
                 targets.Remove(texture);
             }
         }
@@ -136,7 +177,7 @@ internal sealed unsafe class GpuTextures : IDisposable
 
         foreach (var entry in targets.Values)
         {
-            Raylib.UnloadRenderTexture(entry.Target);
+            entry.Unload();
         }
 
         textures.Clear();

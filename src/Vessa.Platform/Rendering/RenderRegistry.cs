@@ -5,6 +5,9 @@ public interface IRenderBackend
 {
     /// <summary>Renders <paramref name="camera"/> into its target texture now and reads the pixels back into it.</summary>
     void RenderCamera(Camera camera);
+
+    /// <summary>Frees what the GPU holds for <paramref name="texture"/> now; a later use makes it again.</summary>
+    void Release(RenderTexture texture);
 }
 
 /// <summary>

@@ -204,6 +204,8 @@ public class Texture
 /// <summary>A texture cameras draw into. Its pixels live on the GPU; <see cref="Camera.Render"/> reads them back.</summary>
 public sealed class RenderTexture : Texture
 {
+    private int antiAliasing = 1;
+
     public RenderTexture(int width, int height, int depthBits = 24)
         : base(width, height, withPixels: false)
     {
@@ -217,4 +219,34 @@ public sealed class RenderTexture : Texture
     }
 
     public int DepthBits { get; }
+
+    /// <summary>
+    /// Samples a pixel for anti-aliasing: 1 (none), 2, 4 or 8. A multisampled target is drawn into samples and resolved
+    /// into the texture once a camera has drawn; a driver that offers fewer samples gets as many as it offers.
+    /// </summary>
+    public int AntiAliasing
+    {
+        get => antiAliasing;
+        set
+        {
+            if (value is not (1 or 2 or 4 or 8))
+            {
+                throw new ArgumentOutOfRangeException(nameof(AntiAliasing), value, "Anti-aliasing takes 1, 2, 4 or 8 samples a pixel.");
+            }
+
+            antiAliasing = value;
+        }
+    }
+
+    /// <summary>
+    /// Frees the GPU's target of this texture in the running world now instead of when it has gone unused for a while;
+    /// the pixels read back stay. Drawing into it again makes the target anew.
+    /// </summary>
+    public void Release()
+    {
+        if (World.Current is { } world)
+        {
+            RenderRegistry.Of(world).Backend?.Release(this);
+        }
+    }
 }

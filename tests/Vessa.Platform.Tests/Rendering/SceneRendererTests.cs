@@ -168,6 +168,48 @@ public sealed class SceneRendererTests
         Assert.Equal(uploads + 1, renderer.MeshUploads);
     }
 
+    [OpenGlFact]
+    public void AMultisampledTargetHasSmoothedEdgesResolvedIntoItsTextureAndAPlainOneHasHardEdges()
+    {
+        using var window = new OffscreenWindow(Size, Size);
+        using var host = new HeadlessHost(Size, Size);
+        using var renderer = new SceneRenderer();
+        var camera = AddCamera("camera", depth: 0f, target: null);
+        camera.BackgroundColor = Color.Black;
+        // A white square turned a little: every edge crosses pixels partly.
+        var square = AddBox("square", Vector3.Zero, Color.White, size: 2f);
+        square.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, 0.35f);
+
+        int EdgePixels(RenderTexture target)
+        {
+            camera.TargetTexture = target;
+            camera.Render();
+            AssertPixel(target.GetPixel(32, 32), 255, 255, 255); // the resolve reached the texture
+            AssertPixel(target.GetPixel(2, 2), 0, 0, 0);
+            var between = 0;
+            for (var y = 0; y < Size; y++)
+            {
+                for (var x = 0; x < Size; x++)
+                {
+                    var red = Color.ToByte(target.GetPixel(x, y).R);
+                    between += red is > 8 and < 247 ? 1 : 0;
+                }
+            }
+
+            return between;
+        }
+
+        Assert.Equal(0, EdgePixels(new RenderTexture(Size, Size)));
+        var smoothed = new RenderTexture(Size, Size) { AntiAliasing = 8 };
+        Assert.True(EdgePixels(smoothed) > 40, "the multisampled target shows no intermediate values along the square's edges");
+
+        // Released, it is made again on the next draw; a change of the samples asked is honoured.
+        smoothed.Release();
+        Assert.True(EdgePixels(smoothed) > 40, "after a release");
+        smoothed.AntiAliasing = 1;
+        Assert.Equal(0, EdgePixels(smoothed));
+    }
+
     /// <summary>Also on windows wider than tall and taller than wide, where a width taken for a height shows.</summary>
     [OpenGlTheory]
     [InlineData(Size, Size)]

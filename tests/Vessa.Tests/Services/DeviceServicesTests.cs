@@ -246,6 +246,37 @@ public sealed class ImageCaptureTests
     }
 
     [Fact]
+    public void ACameraCaptureDrawsWithEightSamplesAndFreesItsTargetAfterwards()
+    {
+        using var host = new HeadlessHost();
+        var camera = new SceneObject("Camera").AddComponent<Camera>();
+        var backend = new RecordingBackend();
+        RenderRegistry.Of(host.World).Backend = backend;
+
+        ImageCaptureManager.Instance.CaptureTexture2D(camera, 64, 32);
+
+        var drawn = Assert.Single(backend.Drawn);
+        Assert.Equal(8, drawn.AntiAliasing);
+        Assert.Equal((64, 32), (drawn.Width, drawn.Height));
+        Assert.Same(drawn, Assert.Single(backend.Released));
+    }
+
+    private sealed class RecordingBackend : IRenderBackend
+    {
+        public List<RenderTexture> Drawn { get; } = new();
+
+        public List<RenderTexture> Released { get; } = new();
+
+        public void RenderCamera(Camera camera)
+        {
+            Drawn.Add(camera.TargetTexture!);
+            camera.TargetTexture!.Fill(Color.Black);
+        }
+
+        public void Release(RenderTexture texture) => Released.Add(texture);
+    }
+
+    [Fact]
     public async Task AScreenCaptureIsReadyAtTheNextFrameWithTheScreensSize()
     {
         using var host = new HeadlessHost(320, 200);

@@ -8,11 +8,17 @@ namespace Vessa;
 /// </summary>
 public sealed class ImageCaptureManager : SingletonClass<ImageCaptureManager>
 {
-    /// <summary>A new texture of what <paramref name="camera"/> renders at <paramref name="width"/> × <paramref name="height"/>.</summary>
+    /// <summary>Samples a pixel of a camera capture: its edges are smoothed as a photo's would be.</summary>
+    public const int CaptureSamples = 8;
+
+    /// <summary>
+    /// A new texture of what <paramref name="camera"/> renders at <paramref name="width"/> × <paramref name="height"/>,
+    /// with <see cref="CaptureSamples"/> samples a pixel resolved into it.
+    /// </summary>
     public Texture CaptureTexture2D(Camera camera, int width = 750, int height = 1334, TextureFormat textureFormat = TextureFormat.ARGB32)
     {
         ArgumentNullException.ThrowIfNull(camera);
-        var target = new RenderTexture(width, height, depthBits: 24);
+        var target = new RenderTexture(width, height, depthBits: 24) { AntiAliasing = CaptureSamples };
         var previousTarget = camera.TargetTexture;
         var result = NewTexture(width, height, textureFormat);
         try
@@ -24,6 +30,7 @@ public sealed class ImageCaptureManager : SingletonClass<ImageCaptureManager>
         finally
         {
             camera.TargetTexture = previousTarget;
+            target.Release();
         }
 
         return result;
