@@ -1,3 +1,6 @@
+using System.Runtime.InteropServices;
+using System.Security.Cryptography;
+
 namespace Vessa.Platform.Desktop;
 
 /// <summary>
@@ -33,6 +36,13 @@ public sealed class DesktopHost
 
     public DesktopOptions Options { get; }
 
+#if DEBUG
+    // A debug build keeps every session, so the developer console can save it so far.
+    private const bool RecordsEverySession = true;
+#else
+    private const bool RecordsEverySession = false;
+#endif
+
     /// <summary>The app's built-in resources: the "resources" folder beside the program.</summary>
     public static string ResourcesFolder => Path.Combine(AppContext.BaseDirectory, "resources");
 
@@ -59,6 +69,10 @@ public sealed class DesktopHost
             return DesktopExitCode.Failure;
         }
 
+        // Asked to stop from outside (Ctrl+C, a session's end), the app closes as through its close button: the save,
+        // the window's place and the recording are written first.
+        using var interrupt = CloseOnSignal(PosixSignal.SIGINT);
+        using var terminate = CloseOnSignal(PosixSignal.SIGTERM);
         RaylibLog.Install();
         var stored = Options.RememberWindow
             ? WindowPlacementFile.Load(dataFolder, DesktopWindow.MinimumWidth, DesktopWindow.MinimumHeight)
@@ -82,12 +96,22 @@ public sealed class DesktopHost
         OverlayRenderer? overlayRenderer = null;
         DesktopAudio? audio = null;
         SubFrameInput? subFrameInput = null;
+        SessionRecorder? recorder = null;
         var stats = Options.Stats ? new FrameStats() : null;
         var exitCode = DesktopExitCode.Failure;
         try
         {
             OverlayRenderer.ConfigureFont();
-            world = new World(DesktopWindow.Width, DesktopWindow.Height, dataFolder, ResourcesFolder, Options.Script?.Seed);
+            // A run keeps its seed so that it can be written down and replayed; a script brings the one it was recorded with.
+            var seed = Options.Script?.Seed ?? RandomNumberGenerator.GetInt32(int.MaxValue);
+            world = new World(DesktopWindow.Width, DesktopWindow.Height, dataFolder, ResourcesFolder, seed);
+            if (Options.RecordPath is not null || RecordsEverySession)
+            {
+                recorder = new SessionRecorder(seed, DesktopWindow.Width, DesktopWindow.Height, dataFolder);
+                world.Input.Recorder = recorder;
+                world.Device.SessionRecording = recorder;
+            }
+
             DesktopDevice.Attach(world);
             world.Window.ReportFullscreen(DesktopWindow.IsFullscreen);
             world.AddSystem(new WindowShortcuts(world));
@@ -98,7 +122,7 @@ public sealed class DesktopHost
             subFrameInput = new SubFrameInput();
             setup(world);
             world.Scenes.LoadSceneNow(firstScene);
-            exitCode = new DesktopFrameLoop(world, new DesktopParts(sceneRenderer, uiRenderer, overlayRenderer, audio, subFrameInput), Options, stats).Run();
+            exitCode = new DesktopFrameLoop(world, new DesktopParts(sceneRenderer, uiRenderer, overlayRenderer, audio, subFrameInput), Options, stats, recorder).Run();
         }
         catch (Exception exception)
         {
@@ -108,6 +132,11 @@ public sealed class DesktopHost
 
         subFrameInput?.Dispose();
         world?.FinishSaving();
+        if (recorder is not null && Options.RecordPath is { } recordPath && !TrySaveRecording(recorder, recordPath))
+        {
+            exitCode = DesktopExitCode.Failure;
+        }
+
         if (Options.RememberWindow)
         {
             WindowPlacementFile.Save(dataFolder, DesktopWindow.Placement);
@@ -120,6 +149,37 @@ public sealed class DesktopHost
         }
 
         return closedCleanly ? exitCode : DesktopExitCode.Failure;
+    }
+
+    private static PosixSignalRegistration? CloseOnSignal(PosixSignal signal)
+    {
+        try
+        {
+            return PosixSignalRegistration.Create(signal, static context =>
+            {
+                context.Cancel = true;
+                DesktopWindow.RequestClose();
+            });
+        }
+        catch (PlatformNotSupportedException)
+        {
+            return null;
+        }
+    }
+
+    private static bool TrySaveRecording(SessionRecorder recorder, string path)
+    {
+        try
+        {
+            recorder.Save(path);
+            EngineLog.Info($"The session ({recorder.Frames} frames) is recorded in {path}; play it with --script.");
+            return true;
+        }
+        catch (Exception exception) when (exception is IOException or UnauthorizedAccessException)
+        {
+            EngineLog.Error($"The session could not be recorded in {path}: {exception.Message}");
+            return false;
+        }
     }
 
     // Everything that holds GPU or audio resources goes before the window (and its OpenGL context) closes.

@@ -18,6 +18,21 @@ internal static class AppProcess
     public static AppRun Run(string workingFolder, string dataFolder, string? display, TimeSpan timeout, params string[] arguments)
         => RunDll(AppDll(), workingFolder, dataFolder, display, timeout, arguments);
 
+    /// <summary>Starts the app without waiting for it, its standard error and output redirected for the caller to read.</summary>
+    public static Process Start(string workingFolder, string dataFolder, string display, params string[] arguments)
+    {
+        var start = new ProcessStartInfo(DotnetHost(), [AppDll(), .. arguments])
+        {
+            UseShellExecute = false,
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            WorkingDirectory = workingFolder,
+        };
+        start.Environment["VESSA_DATA_DIR"] = dataFolder;
+        start.Environment["DISPLAY"] = display;
+        return Process.Start(start)!;
+    }
+
     /// <summary>As <see cref="Run"/>, with the app at <paramref name="appDll"/> (a copy with resources of its own).</summary>
     public static AppRun RunDll(string appDll, string workingFolder, string dataFolder, string? display, TimeSpan timeout, params string[] arguments)
     {

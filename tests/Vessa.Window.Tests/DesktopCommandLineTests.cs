@@ -50,6 +50,13 @@ public sealed class DesktopCommandLineTests : IDisposable
     }
 
     [Fact]
+    public void RecordTakesTheScriptFileToWriteAsAFullPath()
+    {
+        Assert.Null(DesktopCommandLine.Parse([]).Options!.RecordPath);
+        Assert.Equal(Path.GetFullPath("session.txt"), DesktopCommandLine.Parse(["--record", "session.txt"]).Options!.RecordPath);
+    }
+
+    [Fact]
     public void StatsIsOffUnlessAsked()
     {
         Assert.False(DesktopCommandLine.Parse([]).Options!.Stats);
@@ -96,6 +103,8 @@ public sealed class DesktopCommandLineTests : IDisposable
     [InlineData("--frames|3|--screenshot|{folder}", "is a folder")]
     [InlineData("--frames|3|--screenshot|{folder}/a.png|--screenshot|{folder}/b.png", "Option '--screenshot' expects a single argument")]
     [InlineData("--stats|--stats", "--stats is given more than once")]
+    [InlineData("--record|{folder}", "--record path")]
+    [InlineData("--record|{folder}/missing/s.txt", "folder that does not exist")]
     [InlineData("--fullscreen", "Unknown option \"--fullscreen\"")]
     [InlineData("--frames|3|extra", "Unexpected argument \"extra\"")]
     [InlineData("--frames|3|\u001b]0;owned\u0007", "Unexpected argument \"\\u001B]0;owned\\u0007\"")]

@@ -102,7 +102,7 @@ public sealed class WindowTests : IDisposable
         Assert.Equal(expected, version.Output.Trim());
     }
 
-    private static readonly string[] AppOptions = ["--frames <N>", "--script <FILE>", "--screenshot <PATH>", "--stats", "--help", "--version"];
+    private static readonly string[] AppOptions = ["--frames <N>", "--script <FILE>", "--screenshot <PATH>", "--record <FILE>", "--stats", "--help", "--version"];
 
     [Fact]
     public void WithoutADisplayTheAppSaysSoAndFailsInsteadOfCrashing()

@@ -50,6 +50,34 @@ internal sealed unsafe class XTestPointer : IDisposable
         XFlush(display);
     }
 
+    /// <summary>Moves to a screen position and presses the left button there, or lets it go.</summary>
+    public void Button(int x, int y, bool down)
+    {
+        XTestFakeMotionEvent(display, -1, x, y, 0);
+        XTestFakeButtonEvent(display, 1, down ? 1 : 0, 0);
+        XFlush(display);
+    }
+
+    /// <summary>Moves the pointer to a screen position.</summary>
+    public void Move(int x, int y)
+    {
+        XTestFakeMotionEvent(display, -1, x, y, 0);
+        XFlush(display);
+    }
+
+    /// <summary>Presses or lets go the keyboard key of an X key name ("space", "Return", "Escape", "F12").</summary>
+    public void Key(string keyName, bool down)
+    {
+        var code = XKeysymToKeycode(display, XStringToKeysym(keyName));
+        if (code == 0)
+        {
+            throw new InvalidOperationException($"The display has no key {keyName}.");
+        }
+
+        XTestFakeKeyEvent(display, code, down ? 1 : 0, 0);
+        XFlush(display);
+    }
+
     public void Dispose() => XCloseDisplay(display);
 
     /// <summary>The top-left corner of a top-level window of the given size, or null while there is none.</summary>
@@ -105,6 +133,15 @@ internal sealed unsafe class XTestPointer : IDisposable
 
     [DllImport(LibXtst)]
     private static extern int XTestFakeMotionEvent(nint display, int screen, int x, int y, nuint delay);
+
+    [DllImport(LibX11, CharSet = CharSet.Ansi, BestFitMapping = false)]
+    private static extern nuint XStringToKeysym(string name);
+
+    [DllImport(LibX11)]
+    private static extern byte XKeysymToKeycode(nint display, nuint keysym);
+
+    [DllImport(LibXtst)]
+    private static extern int XTestFakeKeyEvent(nint display, uint keycode, int isPress, nuint delay);
 
     [DllImport(LibXtst)]
     private static extern int XTestFakeButtonEvent(nint display, uint button, int isPress, nuint delay);

@@ -55,7 +55,14 @@ public static class DesktopCommandLine
         }
 
         return new ParsedCommandLine(
-            options.Defaults with { FrameLimit = frames, ScreenshotPath = screenshot, Script = script, Stats = result.GetValue(options.Stats) },
+            options.Defaults with
+            {
+                FrameLimit = frames,
+                ScreenshotPath = screenshot,
+                Script = script,
+                Stats = result.GetValue(options.Stats),
+                RecordPath = result.GetValue(options.Record),
+            },
             false,
             null);
     }
@@ -88,12 +95,18 @@ public static class DesktopCommandLine
                 Description = "with --frames or --script: write a PNG of the last frame to PATH",
                 CustomParser = ParseScreenshotPath,
             };
+            Record = new Option<string?>("--record")
+            {
+                HelpName = "FILE",
+                Description = "write the session at exit to FILE as a script that --script plays back to the same frames",
+                CustomParser = static argument => ParseOutputPath(argument, "--record", "the script file to write"),
+            };
             Stats = new Option<bool>("--stats")
             {
                 Description = "at exit, print the frame count and the mean, median and 99th-percentile frame time, " +
                     "split into update, render submission and present",
             }.Once();
-            Command = new RootCommand(Description) { Frames, Script, Screenshot, Stats };
+            Command = new RootCommand(Description) { Frames, Script, Screenshot, Record, Stats };
         }
 
         public DesktopOptions Defaults { get; }
@@ -108,6 +121,8 @@ public static class DesktopCommandLine
 
         public Option<bool> Stats { get; }
 
+        public Option<string?> Record { get; }
+
         private static int? ParseFrames(ArgumentResult argument)
         {
             var text = argument.Tokens[0].Value;
@@ -120,18 +135,21 @@ public static class DesktopCommandLine
             return count;
         }
 
-        private static string? ParseScreenshotPath(ArgumentResult argument)
+        private static string? ParseScreenshotPath(ArgumentResult argument) => ParseOutputPath(argument, "--screenshot", "the PNG file to write");
+
+        // A new file, or a regular one, in a folder that exists.
+        private static string? ParseOutputPath(ArgumentResult argument, string option, string what)
         {
             var path = argument.Tokens[0].Value;
             if (string.IsNullOrWhiteSpace(path))
             {
-                argument.AddError("--screenshot needs the path of the PNG file to write.");
+                argument.AddError($"{option} needs the path of {what}.");
                 return null;
             }
 
             if (ScreenshotTarget.Problem(path, out var fullPath) is { } problem)
             {
-                argument.AddError($"--screenshot path {QuotedText.Of(path)} {problem}");
+                argument.AddError($"{option} path {QuotedText.Of(path)} {problem}");
                 return null;
             }
 

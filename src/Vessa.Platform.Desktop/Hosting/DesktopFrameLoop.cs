@@ -22,6 +22,7 @@ internal sealed class DesktopFrameLoop
     private readonly DesktopParts parts;
     private readonly DesktopOptions options;
     private readonly FrameStats? stats;
+    private readonly SessionRecorder? recorder;
     private readonly ScriptPlayer? script;
     private readonly int? limit;
     private readonly bool fixedStep;
@@ -32,8 +33,9 @@ internal sealed class DesktopFrameLoop
     private bool framePending;
     private bool focusSeen;
 
-    public DesktopFrameLoop(World world, DesktopParts parts, DesktopOptions options, FrameStats? stats)
+    public DesktopFrameLoop(World world, DesktopParts parts, DesktopOptions options, FrameStats? stats, SessionRecorder? recorder)
     {
+        this.recorder = recorder;
         this.world = world;
         this.parts = parts;
         this.options = options;
@@ -67,6 +69,7 @@ internal sealed class DesktopFrameLoop
             }
 
             var delta = NextDelta(frameStart);
+            recorder?.BeginFrame((int)frames + 1, delta, FrameTiming.TargetInterval(world.Clock.TargetFrameRate));
             FollowFullscreen();
             FollowWindowSize();
             if (width <= 0 || height <= 0)
@@ -77,9 +80,9 @@ internal sealed class DesktopFrameLoop
 
             var updateStarted = Stopwatch.GetTimestamp();
             var scripted = FeedInput();
-            var screenshotRequested = Raylib.IsKeyPressed(KeyboardKey.F12);
             world.Step(delta);
             frames++;
+            var screenshotRequested = world.Input.GetKeyDown(Key.F12);
 
             // The frame before is shown only now: its pixels were being filled in while this frame's step ran.
             var presentStarted = Stopwatch.GetTimestamp();
@@ -182,6 +185,7 @@ internal sealed class DesktopFrameLoop
             if (width > 0 && height > 0)
             {
                 world.Screen.Resize(width, height);
+                recorder?.Resized(width, height);
             }
         }
     }

@@ -25,6 +25,9 @@ public sealed record DesktopOptions
     /// </summary>
     public InputScript? Script { get; init; }
 
+    /// <summary>When set, the session is written at exit to this file as a script that <see cref="Script"/> plays back.</summary>
+    public string? RecordPath { get; init; }
+
     /// <summary>
     /// When set, the window opens where it was at the end of the last run (kept in the data folder) and its place is
     /// kept again at exit.

@@ -38,6 +38,7 @@ internal static class DesktopWindow
             return false;
         }
 
+        closeAsked = false;
         Raylib.SetWindowMinSize(MinimumWidth, MinimumHeight);
 
         // Escape belongs to the game (back), not to Raylib's quit shortcut.
@@ -127,7 +128,13 @@ internal static class DesktopWindow
     /// <summary>Reads the window system's events: input and the close button.</summary>
     public static void PollEvents() => Raylib.PollInputEvents();
 
-    public static bool CloseRequested => Raylib.WindowShouldClose();
+    private static volatile bool closeAsked;
+
+    /// <summary>The close button, or a request from outside (a termination signal).</summary>
+    public static bool CloseRequested => closeAsked || Raylib.WindowShouldClose();
+
+    /// <summary>Closes the window at the next frame as its close button would; any thread may call it.</summary>
+    public static void RequestClose() => closeAsked = true;
 
     public static void BeginFrame(Color background)
     {

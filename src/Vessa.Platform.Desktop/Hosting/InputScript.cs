@@ -361,7 +361,7 @@ public sealed class InputScript
         private (ScriptStep, string?) ReadFrameStep(string[] words, int frame, int number)
         {
             if (words.Length != 4
-                || !float.TryParse(words[3], NumberStyles.AllowDecimalPoint, CultureInfo.InvariantCulture, out var seconds)
+                || !float.TryParse(words[3], NumberStyles.Float, CultureInfo.InvariantCulture, out var seconds)
                 || !(seconds >= 0f && seconds <= FrameTiming.MaxDelta))
             {
                 return (default, $"step needs the frame's seconds, from 0 to {FrameTiming.MaxDelta.ToString(CultureInfo.InvariantCulture)}: \"at {frame} step 0.021\".");

@@ -32,6 +32,16 @@ public sealed class DeviceServices
 
     /// <summary>Copies of the drawn window.</summary>
     public ScreenGrab ScreenGrab { get; } = new();
+
+    /// <summary>The session the host is recording, when it records one (a desktop debug build, or <c>--record</c>).</summary>
+    public ISessionRecording? SessionRecording { get; set; }
+}
+
+/// <summary>A session being recorded as a replayable script.</summary>
+public interface ISessionRecording
+{
+    /// <summary>Writes the session so far into the data folder and returns the file's path.</summary>
+    string SaveSoFar();
 }
 
 /// <summary>The system clipboard's text.</summary>

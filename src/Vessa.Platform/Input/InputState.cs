@@ -38,6 +38,14 @@ public enum Key
     Alt,
 }
 
+/// <summary>What a recorder of the input is told: each contact and key as the backend sets it.</summary>
+public interface IInputRecorder
+{
+    void Contact(int fingerId, bool down, Vector2 position);
+
+    void Key(Key key, bool down);
+}
+
 /// <summary>
 /// The input of the current frame. Backends (or tests) set the raw contacts and keys; at the start of each
 /// frame the state turns them into touches with phases. The mouse's left button is touch 0.
@@ -115,6 +123,9 @@ public sealed class InputState
 
     // ---- fed by backends and tests -------------------------------------------------------
 
+    /// <summary>Told every contact and key the backend sets, in order, as it sets them (a session being recorded).</summary>
+    public IInputRecorder? Recorder { get; set; }
+
     /// <summary>Sets contact <paramref name="fingerId"/> (0 is the mouse) as down at a position, or up.</summary>
     public void SetContact(int fingerId, bool down, Vector2 position)
     {
@@ -123,6 +134,7 @@ public sealed class InputState
             throw new ArgumentOutOfRangeException(nameof(fingerId), fingerId, $"Finger ids run from 0 to {MaxContacts - 1}.");
         }
 
+        Recorder?.Contact(fingerId, down, position);
         pending[fingerId].Set(new Contact(down, position, false), current[fingerId].Down);
     }
 
@@ -150,6 +162,7 @@ public sealed class InputState
 
     public void SetKey(Key key, bool down)
     {
+        Recorder?.Key(key, down);
         var index = (int)key;
         var pendingCount = keyChangesPending[index];
         var latest = keysNow[index] ^ (pendingCount % 2 == 1);

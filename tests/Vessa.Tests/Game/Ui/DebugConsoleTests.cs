@@ -114,7 +114,7 @@ public sealed class DebugConsoleTests
         var console = OpenConsole(session);
 
         Assert.Equal(
-            ["バナー/デバッグUI非表示", "リセット", "デバッグメニュー", "DeleteSaveData", "広告用指表示ON/OFF(要リセット)"],
+            ["バナー/デバッグUI非表示", "リセット", "デバッグメニュー", "DeleteSaveData", "SaveSession", "広告用指表示ON/OFF(要リセット)"],
             console.OptionRows.Select(row => row.Option.DisplayName));
         var tapImage = Row(console, "広告用指表示ON/OFF(要リセット)");
         Assert.False(tapImage.Toggle!.IsOn);

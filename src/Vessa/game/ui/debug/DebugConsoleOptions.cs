@@ -59,5 +59,19 @@ public sealed class DebugConsoleOptions : INotifyPropertyChanged
     /// <summary>Removes the stored progress at once, without asking.</summary>
     public void DeleteSaveData() => GameManager.Instance.DeleteUserSaveData();
 
+    /// <summary>Writes the session so far into the data folder as a script that --script plays back.</summary>
+    [DisplayName("SaveSession")]
+    public void SaveSession()
+    {
+        if (World.Require().Device.SessionRecording is { } recording)
+        {
+            recording.SaveSoFar();
+        }
+        else
+        {
+            EngineLog.Warning("This run records no session.");
+        }
+    }
+
     private void OnPropertyChanged([CallerMemberName] string? name = null) => PropertyChanged?.Invoke(this, new PropertyChangedEventArgs(name));
 }
