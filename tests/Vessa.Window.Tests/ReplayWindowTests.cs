@@ -97,7 +97,9 @@ public sealed class ReplayWindowTests : IDisposable
         var replayedShot = Assert.Single(Directory.GetFiles(replayed, "screenshot-*.png"));
         var (first, second) = (Screenshot.Load(playedShot, Width, Height), Screenshot.Load(replayedShot, Width, Height));
         Assert.True(first.ColourCount() > 16, "the played session's screenshot is nearly a single colour");
-        Assert.True(first.Image.Pixels.SequenceEqual(second.Image.Pixels), "the replay's last screenshot differs from the session's");
+        var (a, b) = (first.Image.Pixels.ToArray(), second.Image.Pixels.ToArray());
+        var differing = Enumerable.Range(0, a.Length).Count(i => a[i] != b[i]);
+        Assert.True(differing == 0, $"the replay's last screenshot differs from the session's in {differing} bytes\n{script}");
         // The level label and the log's hit points are in the picture; the progress is in the save.
         Assert.Equal((1, 1), (ClearCount(played), ClearCount(replayed)));
     }
