@@ -29,25 +29,35 @@ public sealed class AssetArchiveFuzzTests
             .Run();
     }
 
-    // Found by fuzzing: a 217-byte archive whose directory claims a 16 MB entry made every load reserve 16 MB.
-    [Fact]
-    public void AnEntryClaimingMoreThanItsCompressedBytesCanHoldIsRefusedWithoutReservingIt()
+    // Found by fuzzing: archives of a few hundred bytes whose directory claims a 16 MB entry made every load of it
+    // reserve 16 MB; in the second the entry's compressed size is a lie as well, larger than the archive.
+    [Theory]
+    [InlineData(1, "compressed bytes can hold",
+        "UEsDBBQAAAAIAAF4Il5DvrfoAwAAAAEAAAAFACIAYS50eHRLBABQSwMEFAAAAAgAAXgiXucAn8YGAAAABAAAAAwAAABiL2MudGVtcGxhdGXLSU1MAwBQSwECFAMUAAAACAAB" +
+        "eCJeQ7636AMAAAABAAAABQAAAAAAAAAAAAAApIEAAAAAYS50eP9QSwECFAMUAAAACAABeCJe5wCfxgYAAAAEAP8ADAAAAAAAAAAAXAAApIEmAAAAYoBjLnRlbXBsYXRlUEsF" +
+        "BgAAAAACAAIAbQAAAFYAAAAAAA==")]
+    [InlineData(3, "more than the archive's",
+        "UEsDBBQAAAAIAHJ8IgHGbsV9QwAAAEMAAAAOAAAAZmllbGQvdHJlZS5wbmfrDPBz5+WS4mJgYOD19HAJYmBgYAJhDjYGBoaibbwqDAwMXJ4ujiEVcckHGBgYhBgYW4X/L2Rh" +
+        "YGDwdPVzWeeU0AQAUEsDBBQAAAAIAHB8Il6tIukkNgAAADwAAAAPAAAAc291bmRzL2JlZXAud2F2C/J0czNhYGAIdwxzTcstURBgYGBgZmBicJBnYGD4xcDAwaDAkJJYkggS" +
+        "hwJ7BgaG/Qx/DfYAUEsDBBQAAAAI/nJ8Il5yUi2GHQAAABsAAAAPAAAAZmllbGQvdHJlZS5qc29uq1bKzsxLUbJSe0/MVtJRykjNTM8oUbIy0jOtBQBQSwMEFAAAAAgAcnwi" +
+        "XkjufwwHAAAABQAAAA0AAABsZWFmLnRlbXBsYXRly0lNTOMCAFBLAQIUAxQAAAAIAHJ8Il7GbsV9QwAAAEMAAAAOAAAAAAAAAAAAAACkgQAAAABmaWVsZC90cmVlLnBuZ1BL" +
+        "AQIUAxQAAAAIAHJ8Il6tIukkNgAAADwAAAAPAAAAAAAAAAAAAACkgW8AAABzb3VuZHMvYmVlcC53YXZQSwECFAMUAAAACAByfCJeclIthh0AAFwbAAAADwAAAAAAAAAAACIA" +
+        "pIHSAAAAZmllbGQvdHJlZS5qc29uUEsBAhQDFAAAAAgAcnwiXkjufwwHAAgABQAAAQ0AAAAAAAAAAAAAAKSBHAEAAGxlYWYudGVtcGxhdGVQSwUGAAAAAAQABADxAAAATgEA" +
+        "AAAA")]
+    public void AnEntryClaimingMoreThanItsCompressedBytesCanHoldIsRefusedWithoutReservingIt(int index, string reason, string base64)
     {
         using var host = new HeadlessHost();
-        var archive = AssetArchive.Open(
-            Convert.FromBase64String(
-                "UEsDBBQAAAAIAAF4Il5DvrfoAwAAAAEAAAAFACIAYS50eHRLBABQSwMEFAAAAAgAAXgiXucAn8YGAAAABAAAAAwAAABiL2MudGVtcGxhdGXLSU1MAwBQSwECFAMUAAAACAAB" +
-                "eCJeQ7636AMAAAABAAAABQAAAAAAAAAAAAAApIEAAAAAYS50eP9QSwECFAMUAAAACAABeCJe5wCfxgYAAAAEAP8ADAAAAAAAAAAAXAAApIEmAAAAYoBjLnRlbXBsYXRlUEsF" +
-                "BgAAAAACAAIAbQAAAFYAAAAAAA=="),
-            "claims");
+        var archive = AssetArchive.Open(Convert.FromBase64String(base64), "claims");
+        var claiming = archive.GetAllAssetNames()[index];
         var before = GC.GetAllocatedBytesForCurrentThread();
 
-        var claiming = archive.GetAllAssetNames()[1];
         var bytes = archive.LoadBytes(claiming);
+        var text = archive.LoadAsset<string>(claiming);
 
         Assert.Null(bytes);
+        Assert.Null(text);
         Assert.InRange(GC.GetAllocatedBytesForCurrentThread() - before, 0, 1 << 20);
-        Assert.Contains(host.Log, static entry => entry.Level == LogLevel.Error && entry.Message.Contains("compressed bytes can hold", StringComparison.Ordinal));
+        Assert.Contains(host.Log, entry => entry.Level == LogLevel.Error && entry.Message.Contains(reason, StringComparison.Ordinal));
     }
 
     private static byte[] Archive(byte[] png, byte[] wav, byte[] json)
