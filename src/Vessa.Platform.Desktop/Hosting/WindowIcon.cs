@@ -5,35 +5,35 @@ namespace Vessa.Platform.Desktop;
 /// <summary>Gives the window its icon from a PNG file.</summary>
 internal static class WindowIcon
 {
-    public static void Apply(string? path)
+    public static unsafe void Apply(string? path)
     {
         if (path is null)
         {
             return;
         }
 
-        if (!File.Exists(path))
+        PngFile.Image picture;
+        try
         {
-            EngineLog.Warning($"The window icon {path} is missing; the window keeps the system's icon.");
+            picture = PngFile.Decode(File.ReadAllBytes(path));
+        }
+        catch (Exception exception) when (exception is IOException or UnauthorizedAccessException or InvalidDataException or ArgumentException)
+        {
+            EngineLog.Warning($"The window icon {path} cannot be read ({exception.Message}); the window keeps the system's icon.");
             return;
         }
 
-        var image = Raylib.LoadImage(path);
-        try
+        // The window system copies the picture: 8-bit RGBA, rows from the top, as PNG holds them.
+        fixed (byte* pixels = picture.Pixels)
         {
-            if (!Raylib.IsImageValid(image))
+            Raylib.SetWindowIcon(new Image
             {
-                EngineLog.Warning($"The window icon {path} cannot be read; the window keeps the system's icon.");
-                return;
-            }
-
-            // The window system wants 8-bit RGBA.
-            Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
-            Raylib.SetWindowIcon(image);
-        }
-        finally
-        {
-            Raylib.UnloadImage(image);
+                Data = pixels,
+                Width = picture.Width,
+                Height = picture.Height,
+                Mipmaps = 1,
+                Format = PixelFormat.UncompressedR8G8B8A8,
+            });
         }
     }
 }
