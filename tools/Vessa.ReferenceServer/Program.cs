@@ -1,5 +1,6 @@
 using System.Runtime.InteropServices;
 using Microsoft.Extensions.Logging;
+using Vessa.CommandLine;
 
 namespace Vessa.ReferenceServer;
 
@@ -7,18 +8,27 @@ public static class Program
 {
     public static async Task<int> Main(string[] args)
     {
-        var (options, error, help) = ServerOptions.Parse(args, Environment.GetEnvironmentVariable);
-        if (help)
+        var (options, error, request) = ServerOptions.Parse(args, Environment.GetEnvironmentVariable);
+        switch (request)
         {
-            Console.WriteLine(ServerOptions.Usage);
-            return 0;
+            case CommandLineRequest.Help:
+                Console.WriteLine(ServerOptions.Usage);
+                return 0;
+            case CommandLineRequest.Version:
+                Console.WriteLine($"{ServerOptions.ProgramName} {typeof(Program).Assembly.GetName().Version?.ToString(3)}");
+                return 0;
         }
 
         if (options is null)
         {
-            Console.Error.WriteLine($"Vessa.ReferenceServer: {error}");
+            foreach (var line in error!.Split('\n'))
+            {
+                Console.Error.WriteLine($"{ServerOptions.ProgramName}: {line}");
+            }
+
+            Console.Error.WriteLine();
             Console.Error.WriteLine(ServerOptions.Usage);
-            return 2;
+            return ProgramCommandLine.UsageExitCode;
         }
 
         await using var server = await ReferenceServer.StartAsync(options, logging => logging.AddSimpleConsole(o => o.SingleLine = true));

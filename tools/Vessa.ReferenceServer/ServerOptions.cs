@@ -1,6 +1,8 @@
+using System.CommandLine;
 using System.Globalization;
 using System.Net;
 using System.Text.Json;
+using Vessa.CommandLine;
 
 namespace Vessa.ReferenceServer;
 
@@ -10,22 +12,11 @@ public sealed class ServerOptions
     public const string SettingsFileName = "server-settings.json";
     public const string KeyVariable = "VESSA_SERVER_INITIAL_SHARED_KEY";
 
-    public const string Usage = """
-        Usage: dotnet run --project tools/Vessa.ReferenceServer -- [options]
-          --port N              port to listen on (default 5080; 0 picks a free one)
-          --bind ADDRESS        address to listen on (default 127.0.0.1)
-          --data DIR            folder of the account database (default: "data" beside the server)
-          --session-timeout S   forget a session unused for S seconds (default 1800)
-          --delay SECONDS       wait this long before every answer
-          --result PATH=CODE    answer PATH (such as user/login) with the result code CODE; repeatable
-          --wrong-hash          answers carry a KQFHASH that does not match
-          --not-gzip            answer bodies lack their gzip layer
-          --break-shared-key    every answer is result 80000 under the initial shared key
-          --wrong-key           answers are encrypted under a key the client does not have
-          --drop-connection     drop every connection instead of answering
-        The initial shared key comes from the environment variable VESSA_SERVER_INITIAL_SHARED_KEY, else from
-        server-settings.json beside the server ("initialSharedKey"); it must match the client's configuration.
-        """;
+    /// <summary>The program's name in its help and errors.</summary>
+    public const string ProgramName = "Vessa.ReferenceServer";
+
+    /// <summary>The options, as <c>--help</c> prints them.</summary>
+    public static string Usage => ProgramCommandLine.HelpText(new Options().Command);
 
     public IPAddress BindAddress { get; set; } = IPAddress.Loopback;
 
@@ -49,93 +40,39 @@ public sealed class ServerOptions
 
     public FaultSwitches Faults { get; } = new();
 
-    /// <summary>The options of the command line; an error names the bad argument.</summary>
-    public static (ServerOptions? Options, string? Error, bool Help) Parse(IReadOnlyList<string> args, Func<string, string?> environment)
+    /// <summary>The options of the command line, or what it asks for instead; an error names the bad argument.</summary>
+    public static (ServerOptions? Options, string? Error, CommandLineRequest Request) Parse(IReadOnlyList<string> args, Func<string, string?> environment)
     {
-        var options = new ServerOptions();
-        for (var i = 0; i < args.Count; i++)
+        ArgumentNullException.ThrowIfNull(environment);
+        var command = new Options();
+        var reading = ProgramCommandLine.Read(command.Command, args);
+        if (reading.Request is CommandLineRequest.Help or CommandLineRequest.Version)
         {
-            var arg = args[i];
-            string Value() => i + 1 < args.Count ? args[++i] : throw new FormatException($"{arg} needs a value.");
-            try
-            {
-                switch (arg)
-                {
-                    case "--help" or "-h":
-                        return (null, null, true);
-                    case "--port":
-                        var portText = Value();
-                        if (!int.TryParse(portText, NumberStyles.None, CultureInfo.InvariantCulture, out var port) || port > 65535)
-                        {
-                            return (null, $"--port must be a number from 0 to 65535, not \"{portText}\".", false);
-                        }
-
-                        options.Port = port;
-                        break;
-                    case "--bind":
-                        var address = Value();
-                        if (!IPAddress.TryParse(address, out var bind))
-                        {
-                            return (null, $"--bind must be an IP address, not \"{address}\".", false);
-                        }
-
-                        options.BindAddress = bind;
-                        break;
-                    case "--data":
-                        options.DataFolder = Path.GetFullPath(Value());
-                        break;
-                    case "--session-timeout":
-                        var timeoutText = Value();
-                        if (!int.TryParse(timeoutText, NumberStyles.None, CultureInfo.InvariantCulture, out var timeout) || timeout is < 1 or > MaxSessionTimeoutSeconds)
-                        {
-                            return (null, $"--session-timeout must be a number of seconds from 1 to {MaxSessionTimeoutSeconds}, not \"{timeoutText}\".", false);
-                        }
-
-                        options.SessionIdleTimeout = TimeSpan.FromSeconds(timeout);
-                        break;
-                    case "--delay":
-                        var delayText = Value();
-                        if (!double.TryParse(delayText, NumberStyles.Float, CultureInfo.InvariantCulture, out var seconds) || !double.IsFinite(seconds) || seconds < 0 || seconds > 3600)
-                        {
-                            return (null, $"--delay must be a number of seconds from 0 to 3600, not \"{delayText}\".", false);
-                        }
-
-                        options.Faults.Delay = TimeSpan.FromSeconds(seconds);
-                        break;
-                    case "--result":
-                        var rule = Value();
-                        var equals = rule.IndexOf('=');
-                        if (equals <= 0 || !int.TryParse(rule[(equals + 1)..], NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var code))
-                        {
-                            return (null, $"--result must be PATH=CODE with an integer code, not \"{rule}\".", false);
-                        }
-
-                        options.Faults.SetResultCode(rule[..equals], code);
-                        break;
-                    case "--wrong-hash":
-                        options.Faults.WrongHash = true;
-                        break;
-                    case "--not-gzip":
-                        options.Faults.NotGzip = true;
-                        break;
-                    case "--break-shared-key":
-                        options.Faults.BreakSharedKey = true;
-                        break;
-                    case "--wrong-key":
-                        options.Faults.WrongKey = true;
-                        break;
-                    case "--drop-connection":
-                        options.Faults.DropConnection = true;
-                        break;
-                    default:
-                        return (null, $"Unknown option \"{arg}\".", false);
-                }
-            }
-            catch (FormatException exception)
-            {
-                return (null, exception.Message, false);
-            }
+            return (null, null, reading.Request);
         }
+
+        if (reading.Request == CommandLineRequest.Refused)
+        {
+            return (null, string.Join('\n', reading.Errors), CommandLineRequest.Refused);
+        }
+
+        var result = reading.Result;
+        var options = new ServerOptions();
+        options.Port = result.GetValue(command.Port) ?? options.Port;
+        options.BindAddress = result.GetValue(command.Bind) ?? options.BindAddress;
+        options.DataFolder = result.GetValue(command.Data) ?? options.DataFolder;
+        options.SessionIdleTimeout = result.GetValue(command.SessionTimeout) ?? options.SessionIdleTimeout;
+        options.Faults.Delay = result.GetValue(command.Delay) ?? options.Faults.Delay;
+        foreach (var (path, code) in result.GetValue(command.Results) ?? [])
+        {
+            options.Faults.SetResultCode(path, code);
+        }
+
+        options.Faults.WrongHash = result.GetValue(command.WrongHash);
+        options.Faults.NotGzip = result.GetValue(command.NotGzip);
+        options.Faults.BreakSharedKey = result.GetValue(command.BreakSharedKey);
+        options.Faults.WrongKey = result.GetValue(command.WrongKey);
+        options.Faults.DropConnection = result.GetValue(command.DropConnection);
 
         var key = environment(KeyVariable);
         if (string.IsNullOrEmpty(key))
@@ -143,14 +80,14 @@ public sealed class ServerOptions
             var (fileKey, error) = ReadSettingsKey(Path.Combine(AppContext.BaseDirectory, SettingsFileName));
             if (error is not null)
             {
-                return (null, error, false);
+                return (null, error, CommandLineRequest.Refused);
             }
 
             key = fileKey;
         }
 
         options.InitialSharedKey = key ?? "";
-        return options.FindProblem() is { } problem ? (null, problem, false) : (options, null, false);
+        return options.FindProblem() is { } problem ? (null, problem, CommandLineRequest.Refused) : (options, null, CommandLineRequest.Run);
     }
 
     /// <summary>What makes the options unusable, or none.</summary>
@@ -172,6 +109,107 @@ public sealed class ServerOptions
         }
 
         return Port is < 0 or > 65535 ? $"The port must be from 0 to 65535, not {Port}." : null;
+    }
+
+    // The command line's options, each value checked as it is read.
+    private sealed class Options
+    {
+        public Options()
+        {
+            Port = Value<int?>("--port", "N", "port to listen on (default 5080; 0 picks a free one)", static text =>
+                int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out var port) && port <= 65535 ? port : null,
+                "must be a number from 0 to 65535");
+            Bind = Value<IPAddress?>("--bind", "ADDRESS", "address to listen on (default 127.0.0.1)", static text =>
+                IPAddress.TryParse(text, out var address) ? address : null, "must be an IP address");
+            Data = Value<string?>("--data", "DIR", "folder of the account database (default: \"data\" beside the server)", static text =>
+                string.IsNullOrWhiteSpace(text) ? null : Path.GetFullPath(text), "must be a folder");
+            SessionTimeout = Value<TimeSpan?>("--session-timeout", "S", "forget a session unused for S seconds (default 1800)", static text =>
+                int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out var seconds) && seconds is >= 1 and <= MaxSessionTimeoutSeconds ? TimeSpan.FromSeconds(seconds) : null,
+                $"must be a number of seconds from 1 to {MaxSessionTimeoutSeconds}");
+            Delay = Value<TimeSpan?>("--delay", "SECONDS", "wait this long before every answer", static text =>
+                double.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out var seconds) && double.IsFinite(seconds) && seconds is >= 0 and <= 3600 ? TimeSpan.FromSeconds(seconds) : null,
+                "must be a number of seconds from 0 to 3600");
+            Results = new Option<List<(string Path, int Code)>?>("--result")
+            {
+                HelpName = "PATH=CODE",
+                Description = "answer PATH (such as user/login) with the result code CODE; repeatable",
+                Arity = ArgumentArity.OneOrMore,
+                AllowMultipleArgumentsPerToken = false,
+                CustomParser = static argument =>
+                {
+                    var rules = new List<(string, int)>();
+                    foreach (var token in argument.Tokens)
+                    {
+                        var rule = token.Value;
+                        var equals = rule.IndexOf('=');
+                        if (equals <= 0 || !int.TryParse(rule[(equals + 1)..], NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var code))
+                        {
+                            argument.AddError($"--result must be PATH=CODE with an integer code, not {QuotedText.Of(rule)}.");
+                            return null;
+                        }
+
+                        rules.Add((rule[..equals], code));
+                    }
+
+                    return rules;
+                },
+            };
+            WrongHash = Flag("--wrong-hash", "answers carry a KQFHASH that does not match");
+            NotGzip = Flag("--not-gzip", "answer bodies lack their gzip layer");
+            BreakSharedKey = Flag("--break-shared-key", "every answer is result 80000 under the initial shared key");
+            WrongKey = Flag("--wrong-key", "answers are encrypted under a key the client does not have");
+            DropConnection = Flag("--drop-connection", "drop every connection instead of answering");
+            Command = new RootCommand(
+                $"The reference game server of the network client. The initial shared key comes from the environment variable {KeyVariable}, " +
+                $"else from {SettingsFileName} beside the server (\"initialSharedKey\"); it must match the client's configuration.")
+            {
+                Port, Bind, Data, SessionTimeout, Delay, Results, WrongHash, NotGzip, BreakSharedKey, WrongKey, DropConnection,
+            };
+        }
+
+        public RootCommand Command { get; }
+
+        public Option<int?> Port { get; }
+
+        public Option<IPAddress?> Bind { get; }
+
+        public Option<string?> Data { get; }
+
+        public Option<TimeSpan?> SessionTimeout { get; }
+
+        public Option<TimeSpan?> Delay { get; }
+
+        public Option<List<(string Path, int Code)>?> Results { get; }
+
+        public Option<bool> WrongHash { get; }
+
+        public Option<bool> NotGzip { get; }
+
+        public Option<bool> BreakSharedKey { get; }
+
+        public Option<bool> WrongKey { get; }
+
+        public Option<bool> DropConnection { get; }
+
+        private static Option<bool> Flag(string name, string description) => new Option<bool>(name) { Description = description }.Once();
+
+        private static Option<T> Value<T>(string name, string helpName, string description, Func<string, T?> read, string rule)
+            => new(name)
+            {
+                HelpName = helpName,
+                Description = description,
+                CustomParser = argument =>
+                {
+                    var text = argument.Tokens[0].Value;
+                    var value = read(text);
+                    if (value is null)
+                    {
+                        argument.AddError($"{name} {rule}, not {QuotedText.Of(text)}.");
+                    }
+
+                    return value;
+                },
+            };
     }
 
     private static (string? Key, string? Error) ReadSettingsKey(string path)

@@ -25,7 +25,10 @@ public sealed class ReferenceServerOptionsTests
     [InlineData("--result user/login", "--result must be PATH=CODE")]
     [InlineData("--session-timeout 0", "--session-timeout must be a number of seconds from 1 to 86400")]
     [InlineData("--session-timeout 86401", "--session-timeout must be a number of seconds from 1 to 86400")]
-    [InlineData("--port", "--port needs a value")]
+    [InlineData("--port", "Required argument missing for option: '--port'")]
+    [InlineData("--port 6000 --port 6001", "Option '--port' expects a single argument")]
+    [InlineData("--wrong-hash --wrong-hash", "--wrong-hash is given more than once")]
+    [InlineData("--result user/login=1 --result x", "--result must be PATH=CODE with an integer code, not \"x\"")]
     [InlineData("--verbose", "Unknown option \"--verbose\"")]
     public void ABadArgumentIsNamed(string args, string error)
     {
