@@ -49,7 +49,7 @@ internal sealed class SoundServer : IDisposable
     }
 
     /// <summary>Starts recording the sink's monitor: 32-bit float stereo at <see cref="SampleRate"/>.</summary>
-    public SinkRecording Record() => new(StartClient(RecorderPath, "-d", SinkName + ".monitor", "--format=float32le", $"--rate={SampleRate}", "--channels=2", "--latency-msec=10", "--raw"));
+    public SinkRecording Record() => new(StartClient(RecorderPath, "-d", SinkName + ".monitor", "--format=float32le", $"--rate={SampleRate}", "--channels=2", "--latency-msec=50", "--raw"));
 
     /// <summary>Stops the server as a shutdown does (SIGTERM), and waits for it to go.</summary>
     public void Stop()

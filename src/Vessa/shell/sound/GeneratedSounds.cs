@@ -22,6 +22,9 @@ public static class GeneratedSounds
     /// <summary>Four bars of two seconds: C, A minor, F, G.</summary>
     public const float FieldTrackSeconds = 8f;
 
+    /// <summary>The drone's whole periods in one loop of the track: about 66 Hz, a low C.</summary>
+    private const int DronePeriods = 525;
+
     /// <summary>Registers the effects under "Sound/SE/" and the track under "Sound/BGM/" in the world's resources.</summary>
     public static void Register(World world)
     {
@@ -80,8 +83,9 @@ public static class GeneratedSounds
     }
 
     /// <summary>
-    /// A gentle four-bar loop: a soft chord swelling and fading in each bar, and a plucked note on every half
-    /// second. Every note has died away by the end of its bar, so the end meets the beginning without a click.
+    /// A gentle four-bar loop: a soft chord swelling and fading in each bar, a plucked note on every half second and a
+    /// low drone beneath. Every note has died away by the end of its bar and the drone fits the loop in whole periods,
+    /// so the end meets the beginning without a click.
     /// </summary>
     public static AudioClip CreateFieldTrack()
     {
@@ -103,6 +107,12 @@ public static class GeneratedSounds
                 var pluckStart = start + beat * barLength / 4;
                 AddPluck(samples.AsSpan(pluckStart, barLength / 4), plucks[bar * 4 + beat]);
             }
+        }
+
+        // A soft low drone under it all: 525 whole periods in the loop, so it runs on through the bars and the seam.
+        for (var i = 0; i < samples.Length; i++)
+        {
+            samples[i] += 0.05f * MathF.Sin(2f * MathF.PI * DronePeriods * i / samples.Length);
         }
 
         SoundSynth.Normalize(samples, PeakLevel);
