@@ -130,3 +130,15 @@ for name in title play; do
   done | median_of)"
   printf '  %-12s %8.3f ms  ratio to the empty window %.2f\n' "$name" "$game_cpu" "$ratio"
 done
+
+# The most resident memory each process had over its steady frames (the kernel's VmHWM, started again after the start-up), and what it held at its last
+# frame.
+memory() { # run, column (3: peak since the start-up, 13: resident at the last frame)
+  awk -v column="$2" '$1 == "memory:" { print $column }' "$work/$1.out"
+}
+echo "Resident memory in MiB (median of the rounds; the peak of the steady frames, after the start-up, and what was held at the last frame):"
+for name in empty title play; do
+  printf '  %-12s peak %7.1f  last frame %7.1f\n' "$name" \
+    "$(for ((r = 1; r <= rounds; r++)); do memory "$name-$r" 3; done | median_of)" \
+    "$(for ((r = 1; r <= rounds; r++)); do memory "$name-$r" 13; done | median_of)"
+done

@@ -19,7 +19,7 @@ if (!DesktopWindow.Open(new DesktopOptions { Title = "Vessa baseline" }))
     return 1;
 }
 
-var stats = new FrameStats();
+var stats = new FrameStats(atSteadyStart: static () => ProcessMemory.RestartPeak());
 var background = new Raylib_cs.Color(0, 0, 0, 255);
 for (var frame = 0; frame < frameCount && !DesktopWindow.CloseRequested; frame++)
 {
@@ -34,6 +34,8 @@ for (var frame = 0; frame < frameCount && !DesktopWindow.CloseRequested; frame++
     stats.Add(new FrameTime(0, presentStarted - renderStarted, ended - presentStarted, ended - started));
 }
 
+var memory = ProcessMemory.ReportLine();
 DesktopWindow.Close();
 Console.Write(stats.Report());
+Console.Write(memory);
 return 0;

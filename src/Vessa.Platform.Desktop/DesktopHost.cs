@@ -97,7 +97,7 @@ public sealed class DesktopHost
         DesktopAudio? audio = null;
         SubFrameInput? subFrameInput = null;
         SessionRecorder? recorder = null;
-        var stats = Options.Stats ? new FrameStats() : null;
+        var stats = Options.Stats ? new FrameStats(atSteadyStart: static () => ProcessMemory.RestartPeak()) : null;
         var exitCode = DesktopExitCode.Failure;
         try
         {
@@ -130,6 +130,8 @@ public sealed class DesktopHost
             exitCode = DesktopExitCode.Failure;
         }
 
+        // Read while the world and its pictures are still there.
+        var memory = stats is not null ? ProcessMemory.ReportLine() : string.Empty;
         subFrameInput?.Dispose();
         world?.FinishSaving();
         if (recorder is not null && Options.RecordPath is { } recordPath && !TrySaveRecording(recorder, recordPath))
@@ -146,6 +148,7 @@ public sealed class DesktopHost
         if (stats is not null)
         {
             Console.Write(stats.Report());
+            Console.Write(memory);
         }
 
         return closedCleanly ? exitCode : DesktopExitCode.Failure;

@@ -85,4 +85,33 @@ public sealed class FrameStatsTests
             report[^6..]);
         Assert.StartsWith("frame:    mean  38.871 ms", report[1]);
     }
+
+    [Theory]
+    [InlineData("Name:\tapp\nVmPeak:\t  900 kB\nVmHWM:\t  204800 kB\nVmRSS:\t  102400 kB\n", 200.0, 100.0)]
+    [InlineData("VmRSS:\t1024 kB\nVmHWM:\t2048 kB", 2.0, 1.0)]
+    [InlineData("VmHWM:\t2048 kB\n", null, null)] // no resident line
+    [InlineData("VmHWM:\t2048 MB\nVmRSS:\t1024 kB\n", null, null)] // not in kB
+    [InlineData("VmHWM:\t-5 kB\nVmRSS:\t1024 kB\n", null, null)]
+    public void TheMemoryLineReadsTheKernelsPeakAndResidentSizes(string status, double? peak, double? resident)
+    {
+        var memory = ProcessMemory.Parse(status);
+
+        Assert.Equal(peak, memory?.Peak);
+        Assert.Equal(resident, memory?.Resident);
+    }
+
+    [Fact]
+    public void ThisProcessHasAPeakAtLeastAsHighAsWhatItHoldsNow()
+    {
+        if (!OperatingSystem.IsLinux())
+        {
+            return;
+        }
+
+        var memory = ProcessMemory.Read();
+
+        Assert.NotNull(memory);
+        Assert.InRange(memory.Value.Resident, 1d, memory.Value.Peak);
+        Assert.Matches(@"^memory: peak \d+\.\d MiB since the start-up, resident at the last frame \d+\.\d MiB\n$", ProcessMemory.ReportLine());
+    }
 }

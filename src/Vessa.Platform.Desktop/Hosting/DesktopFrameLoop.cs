@@ -83,6 +83,10 @@ internal sealed class DesktopFrameLoop
             world.Step(delta);
             frames++;
             var screenshotRequested = world.Input.GetKeyDown(Key.F12);
+            if (frames == StartUpGarbage.CollectAtFrame)
+            {
+                StartUpGarbage.Drop();
+            }
 
             // The frame before is shown only now: its pixels were being filled in while this frame's step ran.
             var presentStarted = Stopwatch.GetTimestamp();

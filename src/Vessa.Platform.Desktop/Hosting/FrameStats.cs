@@ -31,6 +31,7 @@ public sealed class FrameStats
 
     private readonly List<FrameTime> frames = new(4096);
     private readonly Func<TimeSpan> processorTime;
+    private readonly Action? atSteadyStart;
     private TimeSpan processorAtSteadyStart;
     private TimeSpan processorAtLastFrame;
 
@@ -38,8 +39,12 @@ public sealed class FrameStats
     /// The CPU time the process has used on all its threads (the OpenGL rasteriser's included); by default the
     /// runtime's own count.
     /// </param>
-    public FrameStats(Func<TimeSpan>? processorTime = null)
-        => this.processorTime = processorTime ?? (static () => Environment.CpuUsage.TotalTime);
+    /// <param name="atSteadyStart">Runs once the start-up frames are over (the hosts start the memory peak again there).</param>
+    public FrameStats(Func<TimeSpan>? processorTime = null, Action? atSteadyStart = null)
+    {
+        this.processorTime = processorTime ?? (static () => Environment.CpuUsage.TotalTime);
+        this.atSteadyStart = atSteadyStart;
+    }
 
     public int Count => frames.Count;
 
@@ -53,6 +58,7 @@ public sealed class FrameStats
         if (frames.Count == StartUpFrames)
         {
             processorAtSteadyStart = processorTime();
+            atSteadyStart?.Invoke();
         }
         else if (frames.Count > StartUpFrames)
         {
