@@ -4,6 +4,13 @@ using Vessa.Platform.Desktop;
 
 namespace Vessa.Tests.Window;
 
+/// <summary>The tests that run an <see cref="InProcessDesktop"/>: one window per process, and DISPLAY is the process's.</summary>
+[CollectionDefinition(Name)]
+public sealed class InProcessDesktopCollection
+{
+    public const string Name = "In-process desktop";
+}
+
 /// <summary>
 /// Runs the desktop host inside the test process on a test display, with its data in a folder of the test's own;
 /// DISPLAY and the data-folder variable are put back afterwards.

@@ -5,6 +5,7 @@ using Vessa.Platform.Desktop;
 namespace Vessa.Tests.Window;
 
 /// <summary>The game in a tall, narrow window: both sawyers and the log stay in the picture.</summary>
+[Collection(InProcessDesktopCollection.Name)]
 public sealed class NarrowWindowTests : IDisposable
 {
     private const int Width = 320;

@@ -6,6 +6,7 @@ using Vessa.Platform.Ui;
 namespace Vessa.Tests.Window;
 
 /// <summary>The window's own services seen from the game: screen captures, a resized window and the fitted canvas.</summary>
+[Collection(InProcessDesktopCollection.Name)]
 public sealed class ScreenWindowTests : IDisposable
 {
     private readonly string folder = Directory.CreateTempSubdirectory("vessa-screen-window-").FullName;

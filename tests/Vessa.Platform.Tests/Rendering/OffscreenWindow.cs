@@ -28,6 +28,13 @@ public sealed class OpenGlTheoryAttribute : TheoryAttribute
     }
 }
 
+/// <summary>The tests that open an <see cref="OffscreenWindow"/>: the window library holds one window per process.</summary>
+[CollectionDefinition(Name)]
+public sealed class OffscreenWindowCollection
+{
+    public const string Name = "Offscreen window";
+}
+
 /// <summary>
 /// A hidden Raylib window with an OpenGL 3.3 context in this process, on a private Xvfb server of its own (never the
 /// session's display). Disposing closes the window, stops the server and puts DISPLAY back.

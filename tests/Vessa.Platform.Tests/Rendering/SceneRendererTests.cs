@@ -8,6 +8,7 @@ using Rlgl = Raylib_cs.Rlgl;
 namespace Vessa.Tests.Platform.Rendering;
 
 /// <summary>Draws small scenes through the desktop renderer with real OpenGL and reads the pixels back.</summary>
+[Collection(OffscreenWindowCollection.Name)]
 public sealed class SceneRendererTests
 {
     private const int Size = 64;

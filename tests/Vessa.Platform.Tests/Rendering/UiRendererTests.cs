@@ -10,6 +10,7 @@ using Rlgl = Raylib_cs.Rlgl;
 namespace Vessa.Tests.Platform.Rendering;
 
 /// <summary>Draws UI through the desktop renderer with real OpenGL and reads the window back.</summary>
+[Collection(OffscreenWindowCollection.Name)]
 public sealed class UiRendererTests
 {
     private const int Size = 128;

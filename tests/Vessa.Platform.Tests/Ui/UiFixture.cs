@@ -10,7 +10,17 @@ internal sealed class UiFixture : IDisposable
     public UiFixture(int width = 1000, int height = 500)
     {
         Host = new HeadlessHost(width, height);
-        Canvas = UiFactory.CreateCanvas("Canvas", new Vector2(width, height));
+
+        try
+        {
+            Canvas = UiFactory.CreateCanvas("Canvas", new Vector2(width, height));
+        }
+        catch
+        {
+            // A set-up that fails part way leaves no world or folder behind.
+            Host.Dispose();
+            throw;
+        }
     }
 
     public HeadlessHost Host { get; }

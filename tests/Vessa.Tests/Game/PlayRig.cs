@@ -13,26 +13,36 @@ internal sealed class PlayRig : IDisposable
     public PlayRig(int clearCount = 0)
     {
         world = new TestWorldBuilder().WithShippedResources().Start();
-        Field = FieldBuilder.Build();
-        Cameras = CameraBuilder.Build();
-        Logs = CutTargetBuilder.Build(null, GameConfig.Instance.CutTargets.Length);
-        Saw = SawBuilder.Build();
 
-        GameManager.Instance.UserSaveData.SetClearCount(clearCount);
-        Model.Initialize();
-        Logs.Initialize(Model.CutTargetIndex);
-        Saw.Initialize(Log.Radius);
-        Saw.SetSawY(Log.CutPointY);
-        Model.ObserveEveryValueChanged(static model => model.HpRate, Saw)
-            .Subscribe(this, static (rate, rig) =>
-            {
-                rig.Log.SetHPRate(rate);
-                rig.Saw.SetSawY(rig.Log.CutPointY);
-            })
-            .AddTo(Saw);
-        Host.World.Broker.Receive<BreakSawMessageBrokerData>().Subscribe(this, static (_, rig) => rig.BreakReports++).AddTo(Saw);
-        Model.SetGameState(GameState.InGame);
-        Model.SetActivePlayerType(ActivePlayerType.Player1);
+        try
+        {
+            Field = FieldBuilder.Build();
+            Cameras = CameraBuilder.Build();
+            Logs = CutTargetBuilder.Build(null, GameConfig.Instance.CutTargets.Length);
+            Saw = SawBuilder.Build();
+
+            GameManager.Instance.UserSaveData.SetClearCount(clearCount);
+            Model.Initialize();
+            Logs.Initialize(Model.CutTargetIndex);
+            Saw.Initialize(Log.Radius);
+            Saw.SetSawY(Log.CutPointY);
+            Model.ObserveEveryValueChanged(static model => model.HpRate, Saw)
+                .Subscribe(this, static (rate, rig) =>
+                {
+                    rig.Log.SetHPRate(rate);
+                    rig.Saw.SetSawY(rig.Log.CutPointY);
+                })
+                .AddTo(Saw);
+            Host.World.Broker.Receive<BreakSawMessageBrokerData>().Subscribe(this, static (_, rig) => rig.BreakReports++).AddTo(Saw);
+            Model.SetGameState(GameState.InGame);
+            Model.SetActivePlayerType(ActivePlayerType.Player1);
+        }
+        catch
+        {
+            // A set-up that fails part way leaves no world or folder behind.
+            Dispose();
+            throw;
+        }
     }
 
     private readonly TestWorld world;

@@ -14,25 +14,34 @@ internal sealed class SceneFixture : IDisposable
     public SceneFixture(float showSeconds = 0f)
     {
         Host = new HeadlessHost();
-        TransitionManager.RegisterTemplate(World);
-        World.Scenes.Register("Boot", _ => new SceneObject("BootObject"));
-        World.Scenes.Register("MainGame", _ =>
+        try
         {
-            var controller = new SceneObject("MainGameController").AddComponent<RecordingScene>();
-            controller.Id = ++loads;
-            controller.Events = Events;
-            if (showSeconds > 0f)
+            TransitionManager.RegisterTemplate(World);
+            World.Scenes.Register("Boot", _ => new SceneObject("BootObject"));
+            World.Scenes.Register("MainGame", _ =>
             {
-                var animator = controller.AddComponent<Animator>();
-                animator.Controller = new AnimatorController()
-                    .AddState("Idle", 1f, loop: true)
-                    .AddState(SceneBase.ShowStateName, showSeconds)
-                    .AddState(SceneBase.HideStateName, showSeconds);
-                controller.Animator = animator;
-            }
-        });
-        World.Scenes.Register("MainGameUi", _ => new SceneObject("NoController"));
-        World.Scenes.LoadSceneNow("Boot");
+                var controller = new SceneObject("MainGameController").AddComponent<RecordingScene>();
+                controller.Id = ++loads;
+                controller.Events = Events;
+                if (showSeconds > 0f)
+                {
+                    var animator = controller.AddComponent<Animator>();
+                    animator.Controller = new AnimatorController()
+                        .AddState("Idle", 1f, loop: true)
+                        .AddState(SceneBase.ShowStateName, showSeconds)
+                        .AddState(SceneBase.HideStateName, showSeconds);
+                    controller.Animator = animator;
+                }
+            });
+            World.Scenes.Register("MainGameUi", _ => new SceneObject("NoController"));
+            World.Scenes.LoadSceneNow("Boot");
+        }
+        catch
+        {
+            // A set-up that fails part way leaves no world behind.
+            Host.Dispose();
+            throw;
+        }
     }
 
     public HeadlessHost Host { get; }

@@ -28,7 +28,15 @@ public sealed class TestWorld : IDisposable
             WriteAsset(name, text);
         }
 
-        Host = Start();
+        try
+        {
+            Host = Start();
+        }
+        catch
+        {
+            RemoveRoot();
+            throw;
+        }
     }
 
     public HeadlessHost Host { get; private set; }
@@ -72,6 +80,11 @@ public sealed class TestWorld : IDisposable
     public void Dispose()
     {
         Host.Dispose();
+        RemoveRoot();
+    }
+
+    private void RemoveRoot()
+    {
         try
         {
             Directory.Delete(root, recursive: true);

@@ -36,12 +36,22 @@ internal sealed class TrackerHost : IDisposable
     {
         Environment.SetEnvironmentVariable(RedmineConfig.AccessKeyVariable, null);
         Host = new HeadlessHost();
-        var uri = new Uri(url);
-        var config = JsonText.FromJson<RedmineConfig>($$"""{"protocol":"{{uri.Scheme}}","hostName":"{{uri.Authority}}","projectId":{{projectId}}}""")!;
-        Host.World.Resources.Register(Redmine.ConfigName, config);
-        if (key is not null)
+
+        try
         {
-            File.WriteAllText(Path.Combine(Host.World.DataFolder, RedmineConfig.AccessKeyFileName), key + "\n");
+            var uri = new Uri(url);
+            var config = JsonText.FromJson<RedmineConfig>($$"""{"protocol":"{{uri.Scheme}}","hostName":"{{uri.Authority}}","projectId":{{projectId}}}""")!;
+            Host.World.Resources.Register(Redmine.ConfigName, config);
+            if (key is not null)
+            {
+                File.WriteAllText(Path.Combine(Host.World.DataFolder, RedmineConfig.AccessKeyFileName), key + "\n");
+            }
+        }
+        catch
+        {
+            // A set-up that fails part way leaves no world or folder behind.
+            Dispose();
+            throw;
         }
     }
 
@@ -78,6 +88,14 @@ internal sealed class Outcome<T>
     }
 }
 
+/// <summary>Runs alone: its tests set the tracker key's environment variable, which is the whole process's.</summary>
+[CollectionDefinition(Name, DisableParallelization = true)]
+public sealed class TrackerKeyVariableCollection
+{
+    public const string Name = "Tracker key variable";
+}
+
+[Collection(TrackerKeyVariableCollection.Name)]
 public sealed class RedmineRequestTests
 {
     private const string Key = "k3y+/=secret";
@@ -318,6 +336,7 @@ public sealed class RedmineRequestTests
 }
 
 /// <summary>The client against the real tracker.</summary>
+[Collection(TrackerKeyVariableCollection.Name)]
 public sealed class RedmineTrackerTests
 {
     [TrackerFact]

@@ -49,14 +49,24 @@ internal sealed class GameSession : IDisposable
         MainGameModel.IsShowTapImage = false;
         var resources = Path.Combine(AppContext.BaseDirectory, "resources");
         Host = new HeadlessHost(540, 960, FrameSeconds, dataFolder, resources);
-        GameStartup.Register(Host.World);
-        if (releaseBuild)
-        {
-            Host.World.Resources.Register(BasicConfig.ConfigName, ReleaseConfig(resources));
-        }
 
-        Host.World.Scenes.LoadSceneNow(GameStartup.FirstScene);
-        WaitForStage();
+        try
+        {
+            GameStartup.Register(Host.World);
+            if (releaseBuild)
+            {
+                Host.World.Resources.Register(BasicConfig.ConfigName, ReleaseConfig(resources));
+            }
+
+            Host.World.Scenes.LoadSceneNow(GameStartup.FirstScene);
+            WaitForStage();
+        }
+        catch
+        {
+            // A set-up that fails part way leaves no world or folder behind.
+            Dispose();
+            throw;
+        }
     }
 
     public HeadlessHost Host { get; }

@@ -1,6 +1,17 @@
 namespace Vessa.Tests.Game.Flow;
 
+/// <summary>
+/// Runs alone: it counts every byte its thread allocates over whole frames of the game, and beside other tests the
+/// runtime's own one-off work (code compiled for the first time, tier-ups) lands in those frames now and then.
+/// </summary>
+[CollectionDefinition(Name, DisableParallelization = true)]
+public sealed class WholeGameAllocationCollection
+{
+    public const string Name = "Whole-game allocation";
+}
+
 /// <summary>Once play has warmed up, the frames of the whole game (both scenes, every system) allocate nothing.</summary>
+[Collection(WholeGameAllocationCollection.Name)]
 public sealed class SteadyPlayAllocationTests
 {
     [Fact]

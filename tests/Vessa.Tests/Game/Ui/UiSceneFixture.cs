@@ -21,19 +21,29 @@ internal sealed class UiSceneFixture : IDisposable
     {
         // The shipped resources (the advert settings among them), with the build and game configurations of the test.
         world = new TestWorldBuilder().WithFrameSeconds(FrameSeconds).WithShippedResources().Start();
-        var resources = Host.World.Resources;
-        resources.Register(BasicConfig.ConfigName, JsonText.FromJson<BasicConfig>(
-            $$"""{ "isDebugMode": {{(isDebugMode ? "true" : "false")}}, "encryptHashKey": "{{TestWorld.SaveKey}}", "buildNumber": "1" }""")!);
-        resources.Register("GameConfig", new GameConfig([new CutTargetConfig(LogHitPoints, 100, 5)], new SlowMotionConfig()));
-        GeneratedSounds.Register(Host.World);
-        MainGameModel.IsHideAd = isHideAd;
 
-        GameManager.Instance.UserSaveData.SetClearCount(clearCount);
-        MainGameModel.Instance.Initialize();
-        Host.World.Scenes.Register(nameof(SceneName.MainGameUi), MainGameUiSceneBuilder.Build);
-        Host.World.Scenes.LoadSceneNow(nameof(SceneName.MainGameUi));
-        Ui = MainGameUiScene.Instance ?? throw new InvalidOperationException("The UI scene has no root component.");
-        Ui.Initialize(null);
+        try
+        {
+            var resources = Host.World.Resources;
+            resources.Register(BasicConfig.ConfigName, JsonText.FromJson<BasicConfig>(
+                $$"""{ "isDebugMode": {{(isDebugMode ? "true" : "false")}}, "encryptHashKey": "{{TestWorld.SaveKey}}", "buildNumber": "1" }""")!);
+            resources.Register("GameConfig", new GameConfig([new CutTargetConfig(LogHitPoints, 100, 5)], new SlowMotionConfig()));
+            GeneratedSounds.Register(Host.World);
+            MainGameModel.IsHideAd = isHideAd;
+
+            GameManager.Instance.UserSaveData.SetClearCount(clearCount);
+            MainGameModel.Instance.Initialize();
+            Host.World.Scenes.Register(nameof(SceneName.MainGameUi), MainGameUiSceneBuilder.Build);
+            Host.World.Scenes.LoadSceneNow(nameof(SceneName.MainGameUi));
+            Ui = MainGameUiScene.Instance ?? throw new InvalidOperationException("The UI scene has no root component.");
+            Ui.Initialize(null);
+        }
+        catch
+        {
+            // A set-up that fails part way leaves no world or folder behind.
+            Dispose();
+            throw;
+        }
     }
 
     private readonly TestWorld world;
