@@ -148,7 +148,14 @@ internal sealed class SinkRecording : IDisposable
         this.recorder = recorder;
         recorder.ErrorDataReceived += static (_, _) => { };
         recorder.BeginErrorReadLine();
-        copying = recorder.StandardOutput.BaseStream.CopyToAsync(bytes);
+        // The monitor of a null sink streams silence as soon as the recorder is connected: the first bytes mean
+        // that what plays from now on is heard. On a busy machine that takes a while, and a sound played before it
+        // would be missing from the recording.
+        var stream = recorder.StandardOutput.BaseStream;
+        var first = new byte[8];
+        var got = stream.ReadAsync(first).AsTask().WaitAsync(TimeSpan.FromSeconds(30)).GetAwaiter().GetResult();
+        bytes.Write(first, 0, got);
+        copying = stream.CopyToAsync(bytes);
     }
 
     /// <summary>Ends the recording: the left channel of everything heard, as samples from -1 to 1.</summary>
