@@ -26,6 +26,8 @@ public sealed partial class ReferenceServerProcessTests
         Assert.Equal(0, Kill(server.Process.Id, signal));
 
         Assert.True(server.Process.WaitForExit(TimeSpan.FromSeconds(5)), "The server still runs 5 s after the signal.");
+        // Waiting without a limit also waits for the last lines of its output to be read.
+        server.Process.WaitForExit();
         Assert.Equal(0, server.Process.ExitCode);
         Assert.Contains("Vessa reference server stopped.", server.Output);
         // And the port is free again.
