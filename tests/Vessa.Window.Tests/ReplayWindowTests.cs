@@ -10,6 +10,7 @@ namespace Vessa.Tests.Window;
 /// A session played by hand (the mouse and the keyboard through the X server, at the window's own pace) and recorded
 /// with --record, then played back with --script: the same frames, to the last pixel and the stored progress.
 /// </summary>
+[Collection(RealTimeCollection.Name)]
 public sealed class ReplayWindowTests : IDisposable
 {
     private const int Width = 540;

@@ -25,14 +25,7 @@ public abstract class SoundWindowTest : IDisposable
     }
 }
 
-/// <summary>Runs alone: it hears the game in real time, and beside other tests a starved sound thread drops a sound.</summary>
-[CollectionDefinition(Name, DisableParallelization = true)]
-public sealed class RealTimeSoundCollection
-{
-    public const string Name = "Real-time sound";
-}
-
-[Collection(RealTimeSoundCollection.Name)]
+[Collection(RealTimeCollection.Name)]
 public sealed class SoundRecordingWindowTests : SoundWindowTest
 {
     /// <summary>−50 dBFS: the loudest a sound may be in the sample before it stops.</summary>
