@@ -53,11 +53,13 @@ public sealed class PackageWindowTests : IDisposable
         Assert.True(File.Exists(Path.Combine(home, ".local", "share", "vessa", "window.json")), "the window's place was not kept in the player's data folder");
     }
 
-    // The properties of the app's window, once the window system has one with a name.
+    // The properties of the app's window, once the window system has one with a name and the app has given it its
+    // icon (a moment after the window appears), or as they are at the deadline.
     private static string WindowProperties(string display, TimeSpan timeout)
     {
         var environment = new Dictionary<string, string> { ["DISPLAY"] = display };
         var deadline = DateTime.UtcNow + timeout;
+        string? properties = null;
         while (DateTime.UtcNow < deadline)
         {
             var tree = Run("/usr/bin/xwininfo", ["-root", "-tree"], environment, TimeSpan.FromSeconds(20));
@@ -65,14 +67,18 @@ public sealed class PackageWindowTests : IDisposable
             if (match.Success)
             {
                 // The icon's first two numbers are its width and height.
-                return Run("/usr/bin/xprop", ["-id", match.Groups[1].Value, "-f", "_NET_WM_ICON", "32c", " = $0, $1\n", "WM_NAME", "_NET_WM_ICON"], environment, TimeSpan.FromSeconds(20));
+                properties = Run("/usr/bin/xprop", ["-id", match.Groups[1].Value, "-f", "_NET_WM_ICON", "32c", " = $0, $1\n", "WM_NAME", "_NET_WM_ICON"], environment, TimeSpan.FromSeconds(20));
+                if (properties.Contains("_NET_WM_ICON(CARDINAL)", StringComparison.Ordinal))
+                {
+                    return properties;
+                }
             }
 
             Thread.Sleep(200);
         }
 
-        Assert.Fail("no window named \"Vessa\" appeared");
-        return "";
+        Assert.True(properties is not null, "no window named \"Vessa\" appeared");
+        return properties;
     }
 
     private static Process Start(string program, string[] arguments, Dictionary<string, string> environment)
