@@ -268,7 +268,7 @@ public sealed class ReferenceServer : IAsyncDisposable
         {
             request = JsonNode.Parse(WireCodec.Open(body, key));
         }
-        catch (BodyTooLargeException tooLarge)
+        catch (InvalidDataException refused) when (refused.InnerException is BodyTooLargeException tooLarge)
         {
             logger.LogWarning("{Path}: refused, the body expands to more than {Limit} bytes", path, tooLarge.Limit);
             return (BadBody, key, $"the request's body expands to more than {tooLarge.Limit} bytes", null);

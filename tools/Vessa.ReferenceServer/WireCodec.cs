@@ -23,8 +23,10 @@ public static class WireCodec
     public const int DefaultMaxOpenedBytes = 1 << 20;
 
     /// <summary>The JSON text of a request body, decompressed as a stream to at most <paramref name="maxOpenedBytes"/>.</summary>
-    /// <exception cref="InvalidDataException">The body is not gzip, not Base64, too short or not encrypted under the key.</exception>
-    /// <exception cref="BodyTooLargeException">The body decompresses to more than <paramref name="maxOpenedBytes"/>.</exception>
+    /// <exception cref="InvalidDataException">
+    /// The body is not gzip, not Base64, too short or not encrypted under the key; or it decompresses to more than
+    /// <paramref name="maxOpenedBytes"/>, and then its inner exception is a <see cref="BodyTooLargeException"/>.
+    /// </exception>
     public static string Open(byte[] body, string sharedKey, int maxOpenedBytes = DefaultMaxOpenedBytes)
     {
         try
@@ -56,7 +58,8 @@ public static class WireCodec
         {
             if (text.Length + read > maxBytes)
             {
-                throw new BodyTooLargeException(maxBytes);
+                var tooLarge = new BodyTooLargeException(maxBytes);
+                throw new InvalidDataException(tooLarge.Message, tooLarge);
             }
 
             text.Write(chunk, 0, read);
@@ -101,7 +104,7 @@ public static class WireCodec
     }
 }
 
-/// <summary>A request body that decompresses to more than the server takes.</summary>
+/// <summary>Why a request body was refused: it decompresses to more than the server takes.</summary>
 public sealed class BodyTooLargeException(int limit) : Exception($"The body expands to more than {limit} bytes.")
 {
     public int Limit { get; } = limit;

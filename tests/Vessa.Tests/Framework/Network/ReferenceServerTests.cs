@@ -36,7 +36,8 @@ public sealed class ReferenceServerTests
 
         var expanded = (int)gunzipped.Length;
         Assert.Equal("""{"api":{}}""", WireCodec.Open(sealedBody, NetworkWorld.InitialKey, expanded));
-        Assert.Equal(expanded - 1, Assert.Throws<BodyTooLargeException>(() => WireCodec.Open(sealedBody, NetworkWorld.InitialKey, expanded - 1)).Limit);
+        var refused = Assert.Throws<InvalidDataException>(() => WireCodec.Open(sealedBody, NetworkWorld.InitialKey, expanded - 1));
+        Assert.Equal(expanded - 1, Assert.IsType<BodyTooLargeException>(refused.InnerException).Limit);
     }
 
     [Fact]
