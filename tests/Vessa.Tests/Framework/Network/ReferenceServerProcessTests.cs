@@ -20,7 +20,6 @@ public sealed partial class ReferenceServerProcessTests
         using var server = Start(data.Path, "--port", "0", "--bind", bind);
         var listening = server.WaitForLine(line => line.StartsWith("Vessa reference server listening on", StringComparison.Ordinal), TimeSpan.FromSeconds(30));
         Assert.Matches($@"listening on http://{Regex.Escape(bind)}:\d+/", listening);
-        Assert.Equal(warns, server.Errors.Contains("beyond loopback", StringComparison.Ordinal));
         var port = int.Parse(ListeningPort().Match(listening).Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture);
 
         Assert.Equal(0, Kill(server.Process.Id, signal));
@@ -30,6 +29,7 @@ public sealed partial class ReferenceServerProcessTests
         server.Process.WaitForExit();
         Assert.Equal(0, server.Process.ExitCode);
         Assert.Contains("Vessa reference server stopped.", server.Output);
+        Assert.Equal(warns, server.Errors.Contains("beyond loopback", StringComparison.Ordinal));
         // And the port is free again.
         using var probe = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, port);
         probe.Start();
@@ -89,8 +89,6 @@ public sealed partial class ReferenceServerProcessTests
                 {
                     if (output.FirstOrDefault(match) is { } line)
                     {
-                        // The warning, if any, is written right after the announcement.
-                        Thread.Sleep(100);
                         return line;
                     }
 
