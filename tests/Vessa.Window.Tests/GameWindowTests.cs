@@ -11,17 +11,44 @@ namespace Vessa.Tests.Window;
 /// Plays the game in the built app under a real window, driven by an input script: the title, a few strokes, a clear
 /// through the developer panel, the next stage, a broken saw, and a restart that keeps the level.
 /// </summary>
-public sealed class GameWindowTests : IDisposable
+public abstract class GameWindowTest : IDisposable
 {
-    private const int Width = 540;
-    private const int Height = 960;
+    protected const int Width = 540;
+    protected const int Height = 960;
     private static readonly TimeSpan Timeout = TimeSpan.FromMinutes(5);
-    private readonly string folder = Directory.CreateTempSubdirectory("vessa-game-window-").FullName;
+    private protected readonly string folder = Directory.CreateTempSubdirectory("vessa-game-window-").FullName;
 
-    public void Dispose() => Directory.Delete(folder, recursive: true);
+    public void Dispose()
+    {
+        Directory.Delete(folder, recursive: true);
+        GC.SuppressFinalize(this);
+    }
 
-    private string DataFolder => Path.Combine(folder, "data");
+    protected string DataFolder => Path.Combine(folder, "data");
 
+    protected string Shot(string name) => Path.Combine(folder, name + ".png");
+
+    private protected Screenshot Load(string name)
+    {
+        var path = Shot(name);
+        var shot = Screenshot.Load(path, Width, Height);
+        Assert.True(shot.ColourCount() > 16, $"the {name} screenshot is nearly a single colour");
+        return shot;
+    }
+
+    private protected AppRun RunScript(string display, string name, string script)
+    {
+        var path = Path.Combine(folder, name + ".txt");
+        File.WriteAllText(path, script);
+        return RunApp(display, "--script", path);
+    }
+
+    private protected AppRun RunApp(string? display, params string[] arguments)
+        => AppProcess.Run(folder, DataFolder, display, Timeout, arguments);
+}
+
+public sealed class GameWindowTests : GameWindowTest
+{
     [DebugWindowFact]
     public void AScriptedPlayerClearsAStageFailsTheNextAndKeepsTheLevelAfterARestart()
     {
@@ -122,6 +149,23 @@ public sealed class GameWindowTests : IDisposable
         Assert.True(toStage2 * 2 < toStage1, $"the level label after the restart ({toStage2:0.0} from stage 2, {toStage1:0.0} from stage 1) is not stage 2's");
     }
 
+    [Fact]
+    public void ABadScriptStopsTheAppWithItsLineBeforeAnyWindowOpens()
+    {
+        var script = Path.Combine(folder, "bad.txt");
+        File.WriteAllText(script, "at 10 press 20 30\nat 12 key Space sideways\nat 15 release\n");
+
+        var run = RunApp(display: null, "--script", script);
+
+        Assert.Equal(2, run.ExitCode);
+        Assert.Contains($"{script}:2: a key goes down or up, not \"sideways\".", run.Errors);
+        Assert.DoesNotContain("DISPLAY", run.Errors);
+    }
+}
+
+/// <summary>A class of its own, so it runs beside the scripted play.</summary>
+public sealed class QuickClickWindowTests : GameWindowTest
+{
     [WindowFact]
     public void ClicksShorterThanAFrameReachTheGame()
     {
@@ -147,37 +191,4 @@ public sealed class GameWindowTests : IDisposable
         Assert.True(run.ExitCode == 0, $"exit code {run.ExitCode}\n{run.Errors}");
         Assert.False(Load("quick-clicks").Mean(layout.TitleSign).IsWood, "quick clicks on \"next\" left the title up");
     }
-
-    [Fact]
-    public void ABadScriptStopsTheAppWithItsLineBeforeAnyWindowOpens()
-    {
-        var script = Path.Combine(folder, "bad.txt");
-        File.WriteAllText(script, "at 10 press 20 30\nat 12 key Space sideways\nat 15 release\n");
-
-        var run = RunApp(display: null, "--script", script);
-
-        Assert.Equal(2, run.ExitCode);
-        Assert.Contains($"{script}:2: a key goes down or up, not \"sideways\".", run.Errors);
-        Assert.DoesNotContain("DISPLAY", run.Errors);
-    }
-
-    private string Shot(string name) => Path.Combine(folder, name + ".png");
-
-    private Screenshot Load(string name)
-    {
-        var path = Shot(name);
-        var shot = Screenshot.Load(path, Width, Height);
-        Assert.True(shot.ColourCount() > 16, $"the {name} screenshot is nearly a single colour");
-        return shot;
-    }
-
-    private AppRun RunScript(string display, string name, string script)
-    {
-        var path = Path.Combine(folder, name + ".txt");
-        File.WriteAllText(path, script);
-        return RunApp(display, "--script", path);
-    }
-
-    private AppRun RunApp(string? display, params string[] arguments)
-        => AppProcess.Run(folder, DataFolder, display, Timeout, arguments);
 }
