@@ -38,7 +38,11 @@ public static class ProgramCommandLine
     {
         ArgumentNullException.ThrowIfNull(command);
         ArgumentNullException.ThrowIfNull(args);
-        command.TreatUnmatchedTokensAsErrors = false;
+        foreach (var each in Commands(command))
+        {
+            each.TreatUnmatchedTokensAsErrors = false;
+        }
+
         var result = command.Parse(args);
         if (result.Action is HelpAction)
         {
@@ -121,9 +125,10 @@ public static class ProgramCommandLine
     // the value is missing, and whatever the two options made of it does not count.
     private static List<string> MisplacedOptions(RootCommand command, ParseResult result)
     {
-        var names = command.Options.SelectMany(static option => option.Aliases.Append(option.Name)).ToHashSet(StringComparer.Ordinal);
+        var options = Commands(command).SelectMany(static each => each.Options).ToArray();
+        var names = options.SelectMany(static option => option.Aliases.Append(option.Name)).ToHashSet(StringComparer.Ordinal);
         var errors = new List<string>();
-        foreach (var option in command.Options)
+        foreach (var option in options)
         {
             if (option.Arity.MaximumNumberOfValues == 0 || result.GetResult(option) is not { } given)
             {
@@ -141,6 +146,9 @@ public static class ProgramCommandLine
 
         return errors;
     }
+
+    private static IEnumerable<Command> Commands(Command command)
+        => command.Subcommands.SelectMany(Commands).Prepend(command);
 
     private static Option VersionOptionOf(RootCommand command)
         => command.Options.OfType<VersionOption>().FirstOrDefault()

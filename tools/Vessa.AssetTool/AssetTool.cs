@@ -1,7 +1,9 @@
+using System.CommandLine;
 using System.Globalization;
 using System.IO.Compression;
 using System.Text.RegularExpressions;
 using KQ.AssetBundle;
+using Vessa.CommandLine;
 using Vessa.Platform;
 
 namespace Vessa.AssetTool;
@@ -16,24 +18,11 @@ public static partial class AssetTool
     public const int Success = 0;
     public const int Usage = 2;
 
-    public const string UsageText = """
-        Usage:
-          Vessa.AssetTool build <input-folder> <output-folder> --version <version> [--platform <name>]
-                                [--folder <name>] [--extension <text>] [--manifest-extension <text>]
-          Vessa.AssetTool hash <file>
+    /// <summary>The program's name in its help and errors.</summary>
+    public const string ProgramName = "Vessa.AssetTool";
 
-        build   Reads <input-folder>/archives.json, packs each listed archive from its folder (every file in it, with
-                its path inside the folder as the asset's name) and writes
-                <output-folder>/<folder>/<version>/<platform>/<archive><extension> for each archive and
-                <output-folder>/<folder>/<version>/<platform>/Custom<platform>Manifest<manifest-extension>, and the
-                build's manifest archive <platform><extension> (manifest.json: each archive's hash and dependencies).
-                An existing platform folder of that version is replaced as a whole.
-                --platform  Windows, OSX, Linux, iOS, Android or WebGL (default: this machine's)
-                --folder    the archives' folder name (default: bundles)
-        hash    Prints the 128-bit hash of a file as 32 hexadecimal digits.
-
-        archives.json: {"archives": [{"name": "field", "folder": "field", "dependencies": ["shared"], "byPlatform": false}]}
-        """;
+    /// <summary>The commands and options, as <c>--help</c> prints them.</summary>
+    public static string UsageText => ProgramCommandLine.HelpText(new ToolCommandLine().Root);
 
     // Archives are packed with one fixed time stamp so that the same files give the same bytes and the same hash.
     private static readonly DateTimeOffset EntryTime = new(2000, 1, 1, 0, 0, 0, TimeSpan.Zero);
@@ -45,32 +34,41 @@ public static partial class AssetTool
 
     public static int Run(string[] args, TextWriter output, TextWriter error)
     {
+        ArgumentNullException.ThrowIfNull(output);
+        ArgumentNullException.ThrowIfNull(error);
+        var commandLine = new ToolCommandLine();
+        var reading = ProgramCommandLine.Read(commandLine.Root, args);
+        switch (reading.Request)
+        {
+            case CommandLineRequest.Help:
+                // The help of the command asked about: the tool's, or build's or hash's own.
+                reading.Result.Invoke(new InvocationConfiguration { Output = output, Error = error });
+                return Success;
+            case CommandLineRequest.Version:
+                output.WriteLine($"{ProgramName} {typeof(AssetTool).Assembly.GetName().Version?.ToString(3)}");
+                return Success;
+            case CommandLineRequest.Refused:
+                foreach (var line in reading.Errors)
+                {
+                    error.WriteLine($"{ProgramName}: {line}");
+                }
+
+                error.WriteLine();
+                error.WriteLine(UsageText);
+                return Usage;
+        }
+
         try
         {
-            return args switch
-            {
-                ["build", .. var rest] => Build(BuildOptions.Parse(rest), output),
-                ["hash", var file] => Hash(file, output),
-                ["--help" or "-h" or "help"] => Help(output),
-                _ => throw new ToolError("Unknown command."),
-            };
+            return reading.Result.CommandResult.Command == commandLine.Hash
+                ? Hash(reading.Result.GetRequiredValue(commandLine.HashFile), output)
+                : Build(commandLine.BuildOptionsOf(reading.Result), output);
         }
         catch (ToolError refused)
         {
-            error.WriteLine($"Vessa.AssetTool: {refused.Message}");
-            if (refused.Message == "Unknown command.")
-            {
-                error.WriteLine(UsageText);
-            }
-
+            error.WriteLine($"{ProgramName}: {refused.Message}");
             return Usage;
         }
-    }
-
-    private static int Help(TextWriter output)
-    {
-        output.WriteLine(UsageText);
-        return Success;
     }
 
     private static int Hash(string file, TextWriter output)
@@ -385,104 +383,94 @@ public static partial class AssetTool
 
     private sealed record PackedFile(string Path, string Entry);
 
-    private sealed class BuildOptions
+    private sealed record BuildOptions(string Input, string Output, string Version, string Platform, string Folder, string Extension, string ManifestExtension);
+
+    // The tool's commands: build and hash, each value checked as it is read.
+    private sealed class ToolCommandLine
     {
-        public string Input { get; private init; } = "";
-
-        public string Output { get; private init; } = "";
-
-        public string Version { get; private set; } = "";
-
-        public string Platform { get; private set; } = AssetBundleUtil.GetPlatformFolderForAssetBundles(Application.RuntimePlatform) ?? "Linux";
-
-        public string Folder { get; private set; } = "bundles";
-
-        public string Extension { get; private set; } = "";
-
-        public string ManifestExtension { get; private set; } = "";
-
-        public static BuildOptions Parse(string[] args)
+        public ToolCommandLine()
         {
-            var positional = new List<string>();
-            var options = new Dictionary<string, string>(StringComparer.Ordinal);
-            for (var i = 0; i < args.Length; i++)
+            Input = new Argument<string>("input-folder") { Description = "the folder with archives.json and the archives' folders" };
+            Output = new Argument<string>("output-folder") { Description = "the published tree's folder" };
+            Version = Checked("--version", "version", "the tree's version folder", Segment, required: true);
+            Platform = Checked("--platform", "name", $"{string.Join(", ", Platforms)} (default: this machine's)", static (key, value) =>
+                Platforms.Contains(value, StringComparer.Ordinal) ? null : $"{key} {QuotedText.Of(value)}: use one of {string.Join(", ", Platforms)}.");
+            Folder = Checked("--folder", "name", "the archives' folder name (default: bundles)", Segment);
+            Extension = Checked("--extension", "text", "the archives' file-name ending (default: none)", FileNameEnding);
+            ManifestExtension = Checked("--manifest-extension", "text", "the custom manifest's file-name ending (default: none)", FileNameEnding);
+            Build = new Command(
+                "build",
+                "Reads <input-folder>/archives.json, packs each listed archive from its folder (every file in it, with its path inside the " +
+                "folder as the asset's name) and writes <output-folder>/<folder>/<version>/<platform>/<archive><extension> for each archive, " +
+                "Custom<platform>Manifest<manifest-extension> and the build's manifest archive <platform><extension> (manifest.json: each " +
+                "archive's hash and dependencies). An existing platform folder of that version is replaced as a whole. archives.json: " +
+                "{\"archives\": [{\"name\": \"field\", \"folder\": \"field\", \"dependencies\": [\"shared\"], \"byPlatform\": false}]}")
             {
-                if (args[i].StartsWith("--", StringComparison.Ordinal))
+                Input, Output, Version, Platform, Folder, Extension, ManifestExtension,
+            };
+            HashFile = new Argument<string>("file") { Description = "the file to hash" };
+            Hash = new Command("hash", "Prints the 128-bit hash of a file as 32 hexadecimal digits.") { HashFile };
+            Root = new RootCommand("The asset tool: builds the published tree of asset archives and hashes files.") { Build, Hash };
+        }
+
+        public RootCommand Root { get; }
+
+        public Command Build { get; }
+
+        public Command Hash { get; }
+
+        public Argument<string> HashFile { get; }
+
+        private Argument<string> Input { get; }
+
+        private Argument<string> Output { get; }
+
+        private Option<string> Version { get; }
+
+        private Option<string> Platform { get; }
+
+        private Option<string> Folder { get; }
+
+        private Option<string> Extension { get; }
+
+        private Option<string> ManifestExtension { get; }
+
+        public BuildOptions BuildOptionsOf(ParseResult result) => new(
+            result.GetRequiredValue(Input),
+            result.GetRequiredValue(Output),
+            result.GetRequiredValue(Version),
+            result.GetValue(Platform) ?? AssetBundleUtil.GetPlatformFolderForAssetBundles(Application.RuntimePlatform) ?? "Linux",
+            result.GetValue(Folder) ?? "bundles",
+            result.GetValue(Extension) ?? "",
+            result.GetValue(ManifestExtension) ?? "");
+
+        private static Option<string> Checked(string name, string helpName, string description, Func<string, string, string?> problem, bool required = false)
+            => new(name)
+            {
+                HelpName = helpName,
+                Description = description,
+                Required = required,
+                CustomParser = argument =>
                 {
-                    if (i + 1 >= args.Length)
+                    var value = argument.Tokens[0].Value;
+                    if (problem(name, value) is { } refused)
                     {
-                        throw new ToolError($"{args[i]} needs a value.");
+                        argument.AddError(refused);
                     }
 
-                    if (!options.TryAdd(args[i], args[++i]))
-                    {
-                        throw new ToolError($"{args[i - 1]} is given twice.");
-                    }
-                }
-                else
-                {
-                    positional.Add(args[i]);
-                }
-            }
+                    return value;
+                },
+            };
 
-            if (positional.Count != 2)
-            {
-                throw new ToolError("build needs an input folder and an output folder.");
-            }
+        private static string? Segment(string key, string value)
+            => value.Length == 0 || value is "." or ".." || value.IndexOfAny(['/', '\\', ':', '?', '#', '\0']) >= 0
+                ? $"{key} {QuotedText.Of(value)}: use a plain folder name."
+                : null;
 
-            var parsed = new BuildOptions { Input = positional[0], Output = positional[1] };
-            foreach (var (key, value) in options)
-            {
-                switch (key)
-                {
-                    case "--version":
-                        parsed.Version = Segment(key, value);
-                        break;
-                    case "--platform":
-                        parsed.Platform = Platforms.Contains(value, StringComparer.Ordinal)
-                            ? value
-                            : throw new ToolError($"--platform {value}: use one of {string.Join(", ", Platforms)}.");
-                        break;
-                    case "--folder":
-                        parsed.Folder = Segment(key, value);
-                        break;
-                    case "--extension":
-                        parsed.Extension = FileNameEnding(key, value);
-                        break;
-                    case "--manifest-extension":
-                        parsed.ManifestExtension = FileNameEnding(key, value);
-                        break;
-                    default:
-                        throw new ToolError($"Unknown option {key}.");
-                }
-            }
-
-            if (parsed.Version.Length == 0)
-            {
-                throw new ToolError("build needs --version.");
-            }
-
-            return parsed;
-        }
-
-        private static string Segment(string key, string value)
-        {
-            if (value.Length == 0 || value is "." or ".." || value.IndexOfAny(['/', '\\', ':', '?', '#', '\0']) >= 0)
-            {
-                throw new ToolError($"{key} \"{value}\": use a plain folder name.");
-            }
-
-            return value;
-        }
-
-        private static string FileNameEnding(string key, string value)
-        {
-            if (value.IndexOfAny(['/', '\\', ':', '\0']) >= 0 || value.Contains(".."))
-            {
-                throw new ToolError($"{key} \"{value}\": use a plain file-name ending such as .bundle.");
-            }
-
-            return value;
-        }
+        private static string? FileNameEnding(string key, string value)
+            => value.IndexOfAny(['/', '\\', ':', '\0']) >= 0 || value.Contains("..", StringComparison.Ordinal)
+                ? $"{key} {QuotedText.Of(value)}: use a plain file-name ending such as .bundle."
+                : null;
     }
+
 }

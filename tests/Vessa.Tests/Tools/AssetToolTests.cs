@@ -109,6 +109,46 @@ public sealed class AssetToolTests
         Assert.False(Directory.Exists(tree.Output) && Directory.EnumerateFileSystemEntries(tree.Output).Any());
     }
 
+    [Theory]
+    [InlineData("", "Required command was not provided")]
+    [InlineData("pack a b", "Unexpected argument \"pack\"")]
+    [InlineData("build in out", "Option '--version' is required")]
+    [InlineData("build in out --version 1 --verbose", "Unknown option \"--verbose\"")]
+    [InlineData("build in out --version", "Required argument missing for option: '--version'")]
+    [InlineData("build in out --version 1 --extension ../x", "--extension \"../x\": use a plain file-name ending")]
+    [InlineData("hash", "Required argument 'file' missing for command: 'hash'")]
+    public void ACommandLineItCannotUseIsRefusedWithTheOptionNamedAndTheCommandsListed(string arguments, string message)
+    {
+        var (output, error) = (new StringWriter(), new StringWriter());
+
+        var code = AssetTool.AssetTool.Run(arguments.Split(' ', StringSplitOptions.RemoveEmptyEntries), output, error);
+
+        Assert.Equal(2, code);
+        Assert.Contains($"Vessa.AssetTool: {message}", error.ToString());
+        Assert.Contains("hash <file>", error.ToString());
+        Assert.Empty(output.ToString());
+    }
+
+    [Fact]
+    public void HelpListsTheCommandsAndVersionNamesTheTool()
+    {
+        var help = new StringWriter();
+        var version = new StringWriter();
+        var buildHelp = new StringWriter();
+
+        Assert.Equal(0, AssetTool.AssetTool.Run(["--help"], help, TextWriter.Null));
+        Assert.Equal(0, AssetTool.AssetTool.Run(["--version"], version, TextWriter.Null));
+        Assert.Equal(0, AssetTool.AssetTool.Run(["build", "--help"], buildHelp, TextWriter.Null));
+
+        Assert.Contains("build <input-folder> <output-folder>", help.ToString());
+        Assert.Contains("hash <file>", help.ToString());
+        Assert.Matches(@"^Vessa\.AssetTool \d+\.\d+\.\d+\s*$", version.ToString());
+        foreach (var option in new[] { "--version <version>", "--platform <name>", "--folder <name>", "--extension <text>", "--manifest-extension <text>" })
+        {
+            Assert.Contains(option, buildHelp.ToString());
+        }
+    }
+
     /// <summary>A file beside the input folder, where no archive may reach.</summary>
     private static string Outside(AssetTree tree, string path)
     {
