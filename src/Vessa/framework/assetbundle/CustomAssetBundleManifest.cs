@@ -20,8 +20,9 @@ namespace KQ.AssetBundle;
 /// </remarks>
 public sealed class CustomAssetBundleManifest
 {
-    // The largest content a manifest may unpack to (about ten million entries).
-    private const int MaxContentBytes = 1 << 30;
+    // Manifests from this size on are loaded with collections paused (see PauseCollections), up to the runtime's limit.
+    private const int PausedLoadFileBytes = 512 * 1024;
+    private const long MaxPausedLoadBytes = 256L * 1024 * 1024;
 
     [SuppressMessage("Style", "IDE1006:Naming Styles", Justification = "The contract names this map InfoDic.")]
     private readonly OrderedDictionary<string, Info> InfoDic = new(StringComparer.Ordinal);
@@ -250,60 +251,58 @@ public sealed class CustomAssetBundleManifest
     private void Read(byte[] data)
     {
         InfoDic.Clear();
-        var (content, length) = Gunzip(data);
+        using var unpacking = ManifestUnpacking.Start(data);
+        var paused = PauseCollections(data.Length);
         try
         {
-            var reader = new ContentReader(content.AsSpan(0, length));
-            ReadColumns(ref reader);
+            ReadColumns(new ContentReader(unpacking));
         }
         finally
         {
-            ArrayPool<byte>.Shared.Return(content);
+            if (paused)
+            {
+                ResumeCollections();
+            }
         }
     }
 
-    // The whole content is unpacked first and read from memory: far cheaper per field than a reader over the
-    // decompressor. It is capped so that a small file cannot unpack into gigabytes.
-    private static (byte[] Content, int Length) Gunzip(byte[] data)
+    // A large manifest makes hundreds of thousands of small objects that all live on: collections during the load
+    // would copy every one of them from generation to generation. The load asks for room for all of them up front
+    // instead (about twelve times the file, which a manifest's records stay within); when the runtime cannot
+    // give it (or a pause is already on), the load simply runs with collections as usual.
+    private static void ResumeCollections()
     {
-        var buffer = ArrayPool<byte>.Shared.Rent(Math.Clamp(data.Length * 4, 4096, MaxContentBytes));
-        var length = 0;
         try
         {
-            using var gzip = new GZipStream(new MemoryStream(data, writable: false), CompressionMode.Decompress);
-            int read;
-            while ((read = gzip.Read(buffer, length, buffer.Length - length)) > 0)
+            if (System.Runtime.GCSettings.LatencyMode == System.Runtime.GCLatencyMode.NoGCRegion)
             {
-                length += read;
-                if (length == buffer.Length)
-                {
-                    if (buffer.Length >= MaxContentBytes)
-                    {
-                        throw new InvalidDataException($"it unpacks to more than {MaxContentBytes} bytes");
-                    }
-
-                    var larger = ArrayPool<byte>.Shared.Rent(Math.Min(buffer.Length * 2, MaxContentBytes));
-                    buffer.AsSpan(0, length).CopyTo(larger);
-                    ArrayPool<byte>.Shared.Return(buffer);
-                    buffer = larger;
-                }
+                GC.EndNoGCRegion();
             }
-
-            return (buffer, length);
         }
-        catch (InvalidDataException exception)
+        catch (InvalidOperationException)
         {
-            ArrayPool<byte>.Shared.Return(buffer);
-            throw new InvalidDataException($"The custom manifest is not a gzip stream of a manifest: {exception.Message}", exception);
-        }
-        catch
-        {
-            ArrayPool<byte>.Shared.Return(buffer);
-            throw;
+            // The pause had already ended (more was allocated than asked for): nothing to resume.
         }
     }
 
-    private void ReadColumns(ref ContentReader reader)
+    private static bool PauseCollections(int fileBytes)
+    {
+        if (fileBytes < PausedLoadFileBytes)
+        {
+            return false;
+        }
+
+        try
+        {
+            return GC.TryStartNoGCRegion(Math.Min(fileBytes * 12L, MaxPausedLoadBytes));
+        }
+        catch (Exception exception) when (exception is InvalidOperationException or ArgumentOutOfRangeException)
+        {
+            return false;
+        }
+    }
+
+    private void ReadColumns(ContentReader reader)
     {
         var count = reader.ReadInt32("the entry count");
         if (count < 0)
@@ -312,7 +311,7 @@ public sealed class CustomAssetBundleManifest
         }
 
         // Every entry takes at least one byte in each column.
-        if (count > reader.Remaining)
+        if (!reader.Holds(count))
         {
             throw new EndOfStreamException($"The custom manifest ends early: it cannot hold the {count} entries it announces.");
         }
@@ -343,7 +342,7 @@ public sealed class CustomAssetBundleManifest
             }
 
             slots += dependencyCount;
-            if (slots * sizeof(int) > reader.Remaining)
+            if (!reader.Holds(slots * sizeof(int)))
             {
                 throw new EndOfStreamException($"The custom manifest ends early: it cannot hold the {dependencyCount} dependencies of \"{names[i]}\".");
             }
@@ -399,21 +398,24 @@ public sealed class CustomAssetBundleManifest
         }
     }
 
-    /// <summary>Reads the encodings of the file (little-endian integers, 7-bit length-prefixed UTF-8 texts) from memory.</summary>
-    private ref struct ContentReader(ReadOnlySpan<byte> content)
+    /// <summary>
+    /// Reads the encodings of the file (little-endian integers, 7-bit length-prefixed UTF-8 texts) from the unpacked
+    /// content, waiting for the unpacking only when a read reaches past what has arrived.
+    /// </summary>
+    private sealed class ContentReader(ManifestUnpacking unpacking)
     {
-        private readonly ReadOnlySpan<byte> content = content;
+        private byte[] content = [];
+        private int limit;
         private int position;
 
-        public readonly int Remaining => content.Length - position;
+        /// <summary>Whether at least <paramref name="length"/> more bytes follow (waiting for them if need be).</summary>
+        public bool Holds(long length) => position + length <= limit || Refill(position + length) >= position + length;
 
         public int ReadInt32(string what) => BinaryPrimitives.ReadInt32LittleEndian(Take(sizeof(int), what));
 
         public long ReadInt64(string what) => BinaryPrimitives.ReadInt64LittleEndian(Take(sizeof(long), what));
 
         public byte ReadByte(string what) => Take(1, what)[0];
-
-        public string ReadText(string what) => Encoding.UTF8.GetString(ReadTextBytes(what));
 
         public ReadOnlySpan<byte> ReadTextBytes(string what)
         {
@@ -443,14 +445,20 @@ public sealed class CustomAssetBundleManifest
 
         private ReadOnlySpan<byte> Take(int length, string what)
         {
-            if (length > Remaining)
+            if (length > limit - position && Refill((long)position + length) - position < length)
             {
                 throw new EndOfStreamException($"The custom manifest ends early, while reading {what}.");
             }
 
-            var slice = content.Slice(position, length);
+            var slice = content.AsSpan(position, length);
             position += length;
             return slice;
+        }
+
+        private int Refill(long needed)
+        {
+            (content, limit) = unpacking.WaitFor(needed);
+            return limit;
         }
     }
 }

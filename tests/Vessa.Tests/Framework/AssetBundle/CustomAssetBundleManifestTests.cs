@@ -123,6 +123,41 @@ public sealed class CustomAssetBundleManifestTests
         Assert.Equal("n1", all[^1]);
     }
 
+    [Fact]
+    public void ALargeFileReadWhileItUnpacksLoadsWholeAndFailsAsASmallOneDoesWhenCutOrDamaged()
+    {
+        var random = new Random(5);
+        var built = new CustomAssetBundleManifest();
+        var names = new List<string>();
+        for (var i = 0; i < 40_000; i++)
+        {
+            names.Add($"n{i:D5}/{random.NextInt64():x16}");
+            var dependencies = Enumerable.Range(0, i == 0 ? 0 : random.Next(0, 3)).Select(_ => names[random.Next(0, i)]).ToArray();
+            built.Add(names[i], dependencies, Hash128.Compute(names[i]), random.Next(), (i & 1) == 0);
+        }
+
+        var bytes = built.ToBytes();
+        Assert.True(bytes.Length > 1024 * 1024, $"the file is {bytes.Length} bytes: too small to be unpacked beside its reading");
+
+        var loaded = new CustomAssetBundleManifest(bytes);
+        Assert.Equal(built.GetAllAssetBundles(), loaded.GetAllAssetBundles());
+        foreach (var name in names.Where((_, i) => i % 997 == 0))
+        {
+            Assert.Equal(built.GetDirectDependencies(name), loaded.GetDirectDependencies(name));
+            Assert.Equal((built.GetAssetBundleHash(name), built.GetAssetBundleFileSize(name)), (loaded.GetAssetBundleHash(name), loaded.GetAssetBundleFileSize(name)));
+            Assert.Equal(CustomAssetBundleManifest.GetAssetBunldeFileNameHash(name), loaded.GetAssetBundleFileNameHash(name));
+        }
+
+        var content = ManifestBytes.Gunzip(bytes);
+        Assert.Throws<EndOfStreamException>(() => new CustomAssetBundleManifest(ManifestBytes.Gzip(content[..(content.Length * 3 / 5)])));
+        var damaged = (byte[])bytes.Clone();
+        damaged.AsSpan(bytes.Length / 2, 64).Fill(0xFF);
+        var error = Record.Exception(() => new CustomAssetBundleManifest(damaged));
+        Assert.True(
+            error is InvalidDataException or EndOfStreamException or ArgumentOutOfRangeException or FormatException or ArgumentException,
+            $"{error?.GetType().Name}: {error?.Message}");
+    }
+
     public static TheoryData<string, byte[], Type> BadFiles => new()
     {
         { "not gzip", "plain text, not gzip"u8.ToArray(), typeof(InvalidDataException) },
