@@ -259,9 +259,9 @@ internal sealed class TypeGraph
 
                     break;
                 case HandleKind.MethodSpecification:
-                    var specification = metadata.GetMethodSpecification((MethodSpecificationHandle)handle);
-                    AddToken(specification.Method, found);
-                    foreach (var argument in specification.DecodeSignature(this, null))
+                    var instantiation = metadata.GetMethodSpecification((MethodSpecificationHandle)handle);
+                    AddToken(instantiation.Method, found);
+                    foreach (var argument in instantiation.DecodeSignature(this, null))
                     {
                         found.AddRange(argument);
                     }
