@@ -5,7 +5,7 @@ namespace Vessa.Platform.Desktop;
 /// <summary>
 /// Plays the world's audio sources on the sound device, when there is one. The platform tracks every source's
 /// playback itself (<see cref="AudioSystem"/>); once per frame this turns what changed into voices of one
-/// <see cref="AudioMixer"/>: a play starts a voice (and fades out the one the source played before), a stop, a
+/// <see cref="AudioMixer"/>: a play starts a voice (and fades out the one the source was still playing), a stop, a
 /// disable or a new clip fades the voice out, a pause holds it, and volume, pitch and loop follow. A clip that runs out
 /// in the game's record is left to play to its end on the device, which runs a little behind the record. The mix is
 /// played from a thread of its own (<see cref="SoundDevice"/>): on PulseAudio where there is one, otherwise through
@@ -116,8 +116,15 @@ public sealed class DesktopAudio : IDisposable
         if (voice.PlayCount != source.PlayCount)
         {
             voice.PlayCount = source.PlayCount;
+            // A source the record had let run out (an effect channel taken for the next effect) leaves its last
+            // sound to finish on the device; one cut while sounding fades it.
+            if (voice.StopCount != source.StopCount)
+            {
+                StopVoice(voice);
+            }
+
             voice.StopCount = source.StopCount;
-            StopVoice(voice);
+            voice.Id = 0;
             if (source.IsPlaying && source.Clip is { } clip)
             {
                 voice.Volume = source.EffectiveVolume;

@@ -87,8 +87,9 @@ public sealed class AudioSource : Component
     internal int PlayCount { get; private set; }
 
     /// <summary>
-    /// Counts the stops of a sounding source (a <see cref="Stop"/>, a disable, a new clip), not the clip running out:
-    /// a sound backend cuts its voice short on a change, and otherwise lets it play to the device's own end of it.
+    /// Counts the stops of a sounding source (a <see cref="Stop"/>, a disable, a new clip, a play from the start while it
+    /// sounds), not the clip running out: a sound backend cuts its voice short on a change, and otherwise lets it play
+    /// to the device's own end of it.
     /// </summary>
     internal int StopCount { get; private set; }
 
@@ -105,6 +106,12 @@ public sealed class AudioSource : Component
         {
             EngineLog.Warning($"AudioSource on \"{Name}\" can't play \"{clip.Name}\" while it is disabled or inactive.");
             return;
+        }
+
+        // Playing a sounding source again cuts what it was playing.
+        if (IsPlaying || IsPaused)
+        {
+            StopCount++;
         }
 
         position = 0d;

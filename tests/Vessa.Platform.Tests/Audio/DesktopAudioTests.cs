@@ -87,6 +87,26 @@ public sealed class DesktopAudioTests
         Assert.True(source.IsPlaying);
     }
 
+    [Fact]
+    public void AChannelTakenForTheNextSoundAfterTheRecordEndedLetsTheLastOnePlayToItsEnd()
+    {
+        using var host = new HeadlessHost(fixedDelta: FrameSeconds);
+        using var audio = Unplugged();
+        var source = Speaker(Steady(0.25f));
+        source.Play();
+        audio.Update(host.World);
+        // Frames run faster than the device: the record has ended the first sound before any of it was heard.
+        Frames(host, audio, 20);
+        source.Clip = Steady(0.25f, level: 0.25f);
+        source.Play();
+        Frames(host, audio, 1);
+
+        var heard = Pull(audio, 0.3f);
+        var both = (int)(0.25f * DesktopAudio.SampleRate);
+        Assert.All(heard[..both], sample => Assert.Equal(0.75f, sample, 5));
+        Assert.All(heard[(both + 1)..], sample => Assert.Equal(0f, sample));
+    }
+
     public static TheoryData<string> Cuts => new() { "stop", "disable", "destroy", "new clip", "play again" };
 
     [Theory]
