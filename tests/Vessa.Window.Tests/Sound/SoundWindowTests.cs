@@ -25,7 +25,6 @@ public abstract class SoundWindowTest : IDisposable
     }
 }
 
-[Collection(RealTimeCollection.Name)]
 public sealed class SoundRecordingWindowTests : SoundWindowTest
 {
     /// <summary>−50 dBFS: the loudest a sound may be in the sample before it stops.</summary>
