@@ -190,9 +190,9 @@ public sealed class ResponseLimitTests
                     HungUp.Set();
                 }
             }
-            catch (Exception exception) when (exception is SocketException or ObjectDisposedException)
+            catch (Exception exception) when (exception is SocketException or ObjectDisposedException or InvalidOperationException)
             {
-                // Stopped.
+                // Stopped (a stop between two accepts leaves the listener "not listening").
             }
         }
 
