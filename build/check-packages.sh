@@ -48,6 +48,14 @@ for rid in "$@"; do
     grep -E "$foreign" <<<"$listing" | grep -v -E '/(System|Microsoft|mscorlib|netstandard|WindowsBase|Raylib-cs|ImGui\.NET|R3|Jitter2|Stb|Bouncy|Diff|Message|Vessa)[^/]*\.dll$' >&2
     status=1
   fi
+  # The Windows executable carries the game's icon (Explorer, the taskbar and shortcuts show it).
+  if [[ "$rid" == win-* ]]; then
+    hex() { od -An -v -tx1 | tr -d ' \n'; }
+    if ! unzip -p "$archive" "$name/Vessa.App.exe" | hex | grep -qF "$(unzip -p "$archive" "$name/resources/icon.png" | hex)"; then
+      echo "$name: Vessa.App.exe does not carry the game's icon" >&2
+      status=1
+    fi
+  fi
   [ "$status" = 0 ] && echo "$name: complete ($(wc -l <<<"$listing") entries)"
 done
 exit "$status"
