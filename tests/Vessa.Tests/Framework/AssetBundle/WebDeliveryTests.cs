@@ -438,8 +438,11 @@ public sealed class WebDeliveryTests
     {
         Initialize(host);
         string? text = null;
-        AssetLoader.LoadAsObservable<string>(archive, asset).Subscribe(t => text = t, r => Assert.True(r.IsSuccess, r.Exception?.ToString()));
-        StepUntil(host, () => text is not null);
+        Exception? failure = null;
+        AssetLoader.LoadAsObservable<string>(archive, asset)
+            .Subscribe(t => text = t, r => failure = r.IsSuccess ? null : r.Exception ?? new InvalidOperationException("failed without an exception"));
+        StepUntil(host, () => text is not null || failure is not null);
+        Assert.True(failure is null, $"{archive}/{asset} failed to load: {failure}");
         return text!;
     }
 
@@ -486,7 +489,7 @@ public sealed class WebDeliveryTests
             host.Step();
         }
 
-        Assert.Fail($"The condition did not hold within {maxFrames} frames.");
+        Assert.Fail($"The condition did not hold within {maxFrames} frames. The delivery log:\n{string.Join('\n', AssetBundleLog.Debug.Logs)}");
     }
 
     /// <summary>Steps until an archive download is in flight and <paramref name="ready"/> holds for it.</summary>
