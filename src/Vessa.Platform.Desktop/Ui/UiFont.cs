@@ -132,13 +132,15 @@ internal sealed unsafe class UiFont : IGlyphMetrics, IDisposable
             NoteUse(pixels);
             if (sizedAtlases.TryGetValue(pixels, out var sized))
             {
-                // Whole pixels, one texel each: the drawn size is within half a pixel of the atlas's.
+                // Whole pixels, one texel each: the drawn size is within half a pixel of the atlas's. Sampled without
+                // filtering, a glyph reads nothing of the empty border around it, so its quad leaves that border out.
                 var at = new Vector2(MathF.Round(position.X), MathF.Round(position.Y));
-                return Quad(sized, IndexIn(sized, codepoint), at, 1f, out atlas, out source, out destination);
+                return Quad(sized, IndexIn(sized, codepoint), at, 1f, padding: 0, out atlas, out source, out destination);
             }
         }
 
-        return Quad(font, IndexOf(codepoint), position, drawSize / font.BaseSize, out atlas, out source, out destination);
+        // Scaled and filtered, a glyph's edge texels blend with the empty border, which its quad must take in.
+        return Quad(font, IndexOf(codepoint), position, drawSize / font.BaseSize, font.GlyphPadding, out atlas, out source, out destination);
     }
 
     /// <summary>
@@ -215,7 +217,7 @@ internal sealed unsafe class UiFont : IGlyphMetrics, IDisposable
         AtlasGeneration++;
     }
 
-    private static bool Quad(Font atlasFont, int index, Vector2 position, float scale, out Texture2D atlas, out Rectangle source, out Rectangle destination)
+    private static bool Quad(Font atlasFont, int index, Vector2 position, float scale, int padding, out Texture2D atlas, out Rectangle source, out Rectangle destination)
     {
         atlas = atlasFont.Texture;
         var glyph = atlasFont.Glyphs[index];
@@ -226,7 +228,6 @@ internal sealed unsafe class UiFont : IGlyphMetrics, IDisposable
             return false;
         }
 
-        var padding = atlasFont.GlyphPadding;
         source = new Rectangle(rec.X - padding, rec.Y - padding, rec.Width + 2 * padding, rec.Height + 2 * padding);
         destination = new Rectangle(
             position.X + (glyph.OffsetX - padding) * scale,
