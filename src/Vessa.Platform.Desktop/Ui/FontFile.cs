@@ -26,18 +26,7 @@ public static class FontFile
     /// <summary>Face <paramref name="index"/> of a collection as a font file of its own.</summary>
     public static byte[] ExtractFace(ReadOnlySpan<byte> collection, int index)
     {
-        if (!IsCollection(collection) || collection.Length < 16)
-        {
-            throw new InvalidDataException("Not a font collection: the file does not start with a 'ttcf' header.");
-        }
-
-        var faceCount = ReadU32(collection, 8);
-        if (index < 0 || index >= faceCount)
-        {
-            throw new InvalidDataException($"The collection holds {faceCount} faces; face {index} does not exist.");
-        }
-
-        var faceOffset = checked((int)ReadU32(collection, 12 + 4 * index));
+        var faceOffset = FaceOffset(collection, index);
         var tableCount = ReadU16(collection, faceOffset + 4);
         var directorySize = HeaderSize + TableRecordSize * tableCount;
         Require(collection, faceOffset, directorySize);
@@ -70,6 +59,32 @@ public static class FontFile
         return font;
     }
 
+    /// <summary>
+    /// The table directory of face <paramref name="index"/> of a collection as that of a stand-alone font file, its
+    /// table offsets still counting from the start of the collection. Laid over the collection's first bytes it turns
+    /// the whole collection into a font file of that face without copying its tables. Throws when the directory would
+    /// cover a table of the face.
+    /// </summary>
+    public static byte[] StandAloneDirectory(ReadOnlySpan<byte> collection, int index)
+    {
+        var faceOffset = FaceOffset(collection, index);
+        var tableCount = ReadU16(collection, faceOffset + 4);
+        var directorySize = HeaderSize + TableRecordSize * tableCount;
+        Require(collection, faceOffset, directorySize);
+        for (var i = 0; i < tableCount; i++)
+        {
+            var record = faceOffset + HeaderSize + TableRecordSize * i;
+            var offset = checked((int)ReadU32(collection, record + 8));
+            Require(collection, offset, checked((int)ReadU32(collection, record + 12)));
+            if (offset < directorySize)
+            {
+                throw new InvalidDataException($"A table of face {index} starts at {offset}, within the {directorySize} bytes its directory takes at the start of the file.");
+            }
+        }
+
+        return collection.Slice(faceOffset, directorySize).ToArray();
+    }
+
     /// <summary>Units per em from 'head' and the ascender, descender and line gap from 'hhea'.</summary>
     public static FontMetrics ReadMetrics(ReadOnlySpan<byte> font)
     {
@@ -88,6 +103,22 @@ public static class FontFile
             (short)ReadU16(font, hhea + 4),
             (short)ReadU16(font, hhea + 6),
             (short)ReadU16(font, hhea + 8));
+    }
+
+    private static int FaceOffset(ReadOnlySpan<byte> collection, int index)
+    {
+        if (!IsCollection(collection) || collection.Length < 16)
+        {
+            throw new InvalidDataException("Not a font collection: the file does not start with a 'ttcf' header.");
+        }
+
+        var faceCount = ReadU32(collection, 8);
+        if (index < 0 || index >= faceCount)
+        {
+            throw new InvalidDataException($"The collection holds {faceCount} faces; face {index} does not exist.");
+        }
+
+        return checked((int)ReadU32(collection, 12 + 4 * index));
     }
 
     private static int FindTable(ReadOnlySpan<byte> font, string tag)

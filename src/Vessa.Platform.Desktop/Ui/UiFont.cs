@@ -15,7 +15,10 @@ namespace Vessa.Platform.Desktop.Ui;
 /// for a few frames gets an atlas of its own rasterised at exactly the drawn pixel size: its glyphs go onto whole
 /// pixels one texel to one pixel, so they are sampled without filtering — sharper than a scaled glyph, and far cheaper
 /// for a software rasteriser than trilinear sampling. Sizes that change every frame (a label growing in an animation)
-/// keep using the base atlas, so no atlas is made per frame. The atlases of sizes no longer drawn are let go.
+/// keep using the base atlas, so no atlas is made per frame. A sized atlas holds only the characters drawn at its size
+/// (a big score needs its digits, not the alphabet); a character new to that size is drawn from the base atlas for a
+/// frame and then added to the atlas's free room (made again, larger, only when it is full). The atlases of sizes no longer drawn are let go. Raylib's copies of the
+/// glyph bitmaps are freed once an atlas is on the GPU, and the font file is mapped, not read (<see cref="FontData"/>).
 /// </remarks>
 internal sealed unsafe class UiFont : IGlyphMetrics, IDisposable
 {
@@ -32,19 +35,21 @@ internal sealed unsafe class UiFont : IGlyphMetrics, IDisposable
     /// <summary>At most this many sized atlases are kept; the least recently drawn goes first.</summary>
     public const int MaximumSizedAtlases = 12;
 
+    /// <summary>Free texels round each glyph of a sized atlas (Raylib's own atlases have as many).</summary>
+    private const int SizedAtlasPadding = 4;
+
     /// <summary>A sized atlas not drawn for this many frames is let go.</summary>
     public const int ForgetAfterFrames = 600;
 
     private readonly Dictionary<int, SizeUse> sizeUses = new();
-    private readonly Dictionary<int, Font> sizedAtlases = new();
+    private readonly Dictionary<int, SizedAtlas> sizedAtlases = new();
     private readonly List<int> sizesToDrop = new();
     private long frame;
 
     private readonly HashSet<int> wanted = new();
     private readonly List<int> wantedList = new();
     private readonly Dictionary<int, int> glyphIndex = new();
-    private byte[]? fileData;
-    private string fileType = ".ttf";
+    private FontData? fileData;
     private Font font;
     private bool ownsFont;
     private bool dirty;
@@ -117,6 +122,9 @@ internal sealed unsafe class UiFont : IGlyphMetrics, IDisposable
     /// <summary>The drawn sizes that have an atlas of their own now (for tests).</summary>
     public IReadOnlyCollection<int> SizedAtlasSizes => sizedAtlases.Keys;
 
+    /// <summary>The characters the atlas of a drawn size holds (for tests).</summary>
+    public IReadOnlyCollection<int> SizedAtlasCharacters(int pixels) => sizedAtlases[pixels].Index.Keys;
+
     /// <summary>Counts every change of the atlases (made, rebuilt, let go): pictures drawn from older ones are stale.</summary>
     public int AtlasGeneration { get; private set; }
 
@@ -127,25 +135,39 @@ internal sealed unsafe class UiFont : IGlyphMetrics, IDisposable
     public bool GlyphQuad(int codepoint, Vector2 position, float drawSize, out Texture2D atlas, out Rectangle source, out Rectangle destination)
     {
         var pixels = (int)MathF.Round(drawSize);
+        var index = IndexOf(codepoint);
         if (ownsFont && pixels is >= SmallestSizedAtlas and <= LargestSizedAtlas)
         {
-            NoteUse(pixels);
+            // The character the base atlas draws for it: '?' for one the font lacks.
+            var drawn = font.Glyphs[index].Value;
+            NoteUse(pixels).Drawn.Add(drawn);
             if (sizedAtlases.TryGetValue(pixels, out var sized))
             {
-                // Whole pixels, one texel each: the drawn size is within half a pixel of the atlas's. Sampled without
-                // filtering, a glyph reads nothing of the empty border around it, so its quad leaves that border out.
-                var at = new Vector2(MathF.Round(position.X), MathF.Round(position.Y));
-                return Quad(sized, IndexIn(sized, codepoint), at, 1f, padding: 0, out atlas, out source, out destination);
+                if (sized.Index.TryGetValue(drawn, out var sizedIndex))
+                {
+                    // Whole pixels, one texel each: the drawn size is within half a pixel of the atlas's. Sampled
+                    // without filtering, a glyph reads nothing of the empty border around it, so its quad leaves that
+                    // border out.
+                    var at = new Vector2(MathF.Round(position.X), MathF.Round(position.Y));
+                    return Quad(sized.Font, sizedIndex, at, 1f, padding: 0, out atlas, out source, out destination);
+                }
+
+                if (!sized.Missing.Contains(drawn))
+                {
+                    sized.Missing.Add(drawn);
+                }
             }
         }
 
         // Scaled and filtered, a glyph's edge texels blend with the empty border, which its quad must take in.
-        return Quad(font, IndexOf(codepoint), position, drawSize / font.BaseSize, font.GlyphPadding, out atlas, out source, out destination);
+        return Quad(font, index, position, drawSize / font.BaseSize, font.GlyphPadding, out atlas, out source, out destination);
     }
 
     /// <summary>
-    /// Ends a frame of drawing, after its quads are drawn: makes atlases for the sizes drawn steadily, lets go of those
-    /// no longer drawn. The atlases change only here and in <see cref="Refresh"/>, never while quads are collected.
+    /// Ends a frame of drawing, after its quads are drawn: makes atlases for the sizes drawn steadily, adds the characters
+    /// drawn at their size that they lacked (in place: the glyphs they had stay where they were, so pictures drawn from
+    /// them stay good), lets go of those no longer drawn. The atlases change only here and in <see cref="Refresh"/>,
+    /// never while quads are collected.
     /// </summary>
     public void EndFrame()
     {
@@ -156,9 +178,27 @@ internal sealed unsafe class UiFont : IGlyphMetrics, IDisposable
                 if (use.Last == frame && frame - use.First + 1 >= SteadyFrames && !sizedAtlases.ContainsKey(pixels))
                 {
                     MakeRoomForAtlas();
-                    sizedAtlases[pixels] = Rasterise(pixels, mipmaps: false);
+                    sizedAtlases[pixels] = RasteriseSized(pixels, use.Drawn);
                     AtlasGeneration++;
                 }
+            }
+
+            sizesToDrop.Clear();
+            foreach (var (pixels, sized) in sizedAtlases)
+            {
+                if (sized.Missing.Count > 0 && !AddMissing(sized))
+                {
+                    sizesToDrop.Add(pixels);
+                }
+            }
+
+            // No room left in those: made again, larger, which changes the places of the glyphs they had.
+            foreach (var pixels in sizesToDrop)
+            {
+                Rlgl.DrawRenderBatchActive();
+                sizedAtlases[pixels].Unload();
+                sizedAtlases[pixels] = RasteriseSized(pixels, sizeUses[pixels].Drawn);
+                AtlasGeneration++;
             }
 
             sizesToDrop.Clear();
@@ -179,15 +219,17 @@ internal sealed unsafe class UiFont : IGlyphMetrics, IDisposable
         frame++;
     }
 
-    private void NoteUse(int pixels)
+    private SizeUse NoteUse(int pixels)
     {
         ref var use = ref CollectionsMarshal.GetValueRefOrAddDefault(sizeUses, pixels, out var existed);
+        use ??= new SizeUse();
         if (!existed || use.Last < frame - 1)
         {
             use.First = frame;
         }
 
         use.Last = frame;
+        return use;
     }
 
     private void MakeRoomForAtlas()
@@ -212,8 +254,10 @@ internal sealed unsafe class UiFont : IGlyphMetrics, IDisposable
     {
         // Pending batched drawing may still use it.
         Rlgl.DrawRenderBatchActive();
-        Raylib.UnloadFont(sizedAtlases[pixels]);
+        sizedAtlases[pixels].Unload();
         sizedAtlases.Remove(pixels);
+        // The next atlas of this size holds what is drawn at it from then on.
+        sizeUses[pixels].Drawn.Clear();
         AtlasGeneration++;
     }
 
@@ -237,16 +281,16 @@ internal sealed unsafe class UiFont : IGlyphMetrics, IDisposable
         return true;
     }
 
-    // Sized atlases hold the same characters in the same order as the base atlas.
-    private int IndexIn(Font sized, int codepoint)
-    {
-        var index = IndexOf(codepoint);
-        return index < sized.GlyphCount ? index : 0;
-    }
-
     public void Dispose()
     {
         DisposeSizedAtlases();
+        UnloadBase();
+        fileData?.Dispose();
+        fileData = null;
+    }
+
+    private void UnloadBase()
+    {
         if (ownsFont)
         {
             Raylib.UnloadFont(font);
@@ -258,7 +302,7 @@ internal sealed unsafe class UiFont : IGlyphMetrics, IDisposable
     {
         foreach (var atlas in sizedAtlases.Values)
         {
-            Raylib.UnloadFont(atlas);
+            atlas.Unload();
         }
 
         if (sizedAtlases.Count > 0)
@@ -269,44 +313,210 @@ internal sealed unsafe class UiFont : IGlyphMetrics, IDisposable
         sizedAtlases.Clear();
     }
 
-    private Font Rasterise(int pixels, bool mipmaps)
+    /// <summary>
+    /// An atlas of the characters drawn at one pixel size, laid out by <see cref="GlyphShelves"/> with room for more:
+    /// gray 255 with the glyphs' coverage as alpha, as Raylib makes its own.
+    /// </summary>
+    private SizedAtlas RasteriseSized(int pixels, HashSet<int> drawn)
     {
-        var codepoints = wantedList.ToArray();
-        var rasterised = Raylib.LoadFontFromMemory(fileType, fileData!, pixels, codepoints, codepoints.Length);
-        if (mipmaps)
+        int[] codepoints = [.. drawn];
+        var glyphs = LoadGlyphs(pixels, codepoints);
+        var count = glyphs is null ? 0 : codepoints.Length;
+        var sizes = new (int Width, int Height)[count];
+        for (var i = 0; i < count; i++)
         {
-            Raylib.GenTextureMipmaps(ref rasterised.Texture);
-            Raylib.SetTextureFilter(rasterised.Texture, TextureFilter.Trilinear);
+            sizes[i] = BitmapSize(glyphs[i].Image);
         }
-        else
+
+        var places = new GlyphPlace[count];
+        var shelves = GlyphShelves.Pack(sizes, pixels, SizedAtlasPadding, places);
+        var texels = new byte[shelves.Width * shelves.Height * 2];
+        for (var t = 0; t < texels.Length; t += 2)
         {
-            Raylib.SetTextureFilter(rasterised.Texture, TextureFilter.Point);
+            texels[t] = 255;
+        }
+
+        var recs = (Rectangle*)Raylib.MemAlloc((uint)(Math.Max(count, 1) * sizeof(Rectangle)));
+        for (var i = 0; i < count; i++)
+        {
+            var (w, h) = sizes[i];
+            var coverage = (byte*)glyphs[i].Image.Data;
+            for (var row = 0; row < h; row++)
+            {
+                var target = ((places[i].Y + row) * shelves.Width + places[i].X) * 2 + 1;
+                for (var column = 0; column < w; column++)
+                {
+                    texels[target + column * 2] = coverage[row * w + column];
+                }
+            }
+
+            recs[i] = new Rectangle(places[i].X, places[i].Y, w, h);
+            DropBitmap(ref glyphs[i]);
+        }
+
+        Texture2D texture;
+        fixed (byte* data = texels)
+        {
+            texture = Raylib.LoadTextureFromImage(new Raylib_cs.Image { Data = data, Width = shelves.Width, Height = shelves.Height, Mipmaps = 1, Format = PixelFormat.UncompressedGrayAlpha });
+        }
+
+        Raylib.SetTextureFilter(texture, TextureFilter.Point);
+        var sized = new SizedAtlas(shelves, count)
+        {
+            Font = new Font { BaseSize = pixels, GlyphCount = count, GlyphPadding = SizedAtlasPadding, Texture = texture, Recs = recs, Glyphs = glyphs },
+        };
+        for (var i = 0; i < count; i++)
+        {
+            sized.Index.TryAdd(glyphs[i].Value, i);
+        }
+
+        return sized;
+    }
+
+    /// <summary>Rasterises the characters <paramref name="sized"/> lacked into its free room; false when one did not fit.</summary>
+    private bool AddMissing(SizedAtlas sized)
+    {
+        try
+        {
+            foreach (var codepoint in sized.Missing)
+            {
+                if (!sized.Index.ContainsKey(codepoint) && !AddGlyph(sized, codepoint))
+                {
+                    return false;
+                }
+            }
+
+            return true;
+        }
+        finally
+        {
+            sized.Missing.Clear();
+        }
+    }
+
+    private bool AddGlyph(SizedAtlas sized, int codepoint)
+    {
+        var glyphs = LoadGlyphs(sized.Font.BaseSize, [codepoint]);
+        if (glyphs is null)
+        {
+            return false;
+        }
+
+        try
+        {
+            var (w, h) = BitmapSize(glyphs[0].Image);
+            if (!sized.Shelves.TryPlace(w, h, out var place))
+            {
+                return false;
+            }
+
+            var rect = new Rectangle(place.X, place.Y, w, h);
+            if (w > 0 && h > 0)
+            {
+                var texels = new byte[w * h * 2];
+                var coverage = (byte*)glyphs[0].Image.Data;
+                for (var i = 0; i < w * h; i++)
+                {
+                    texels[2 * i] = 255;
+                    texels[2 * i + 1] = coverage[i];
+                }
+
+                Raylib.UpdateTextureRec(sized.Font.Texture, rect, texels);
+            }
+
+            var index = sized.Font.GlyphCount;
+            if (index == sized.Capacity)
+            {
+                sized.Capacity = Math.Max(4, sized.Capacity * 2);
+                sized.Font.Glyphs = (GlyphInfo*)Raylib.MemRealloc(sized.Font.Glyphs, (uint)(sized.Capacity * sizeof(GlyphInfo)));
+                sized.Font.Recs = (Rectangle*)Raylib.MemRealloc(sized.Font.Recs, (uint)(sized.Capacity * sizeof(Rectangle)));
+            }
+
+            DropBitmap(ref glyphs[0]);
+            sized.Font.Glyphs[index] = glyphs[0];
+            sized.Font.Recs[index] = rect;
+            sized.Font.GlyphCount = index + 1;
+            sized.Index[codepoint] = index;
+            return true;
+        }
+        finally
+        {
+            Raylib.UnloadFontData(glyphs, 1);
+        }
+    }
+
+    private GlyphInfo* LoadGlyphs(int pixels, int[] codepoints)
+    {
+        fixed (int* points = codepoints)
+        {
+            return Raylib.LoadFontData(fileData!.Pointer, fileData.Length, pixels, points, codepoints.Length, FontType.Default);
+        }
+    }
+
+    private static (int Width, int Height) BitmapSize(Raylib_cs.Image image)
+        => image.Data is null || image.Format != PixelFormat.UncompressedGrayscale ? (0, 0) : (image.Width, image.Height);
+
+    // Raylib keeps the glyph bitmaps for drawing text into images on the CPU, which the UI never does.
+    private static void DropBitmap(ref GlyphInfo glyph)
+    {
+        Raylib.UnloadImage(glyph.Image);
+        glyph.Image = default;
+    }
+
+    /// <summary>The base atlas, of many characters, packed by Raylib; its CPU copies of the glyph bitmaps are freed.</summary>
+    private Font RasteriseBase(int pixels, int[] codepoints)
+    {
+        Font rasterised;
+        fixed (int* points = codepoints)
+        fixed (byte* type = ".ttf\0"u8)
+        {
+            rasterised = Raylib.LoadFontFromMemory((sbyte*)type, fileData!.Pointer, fileData.Length, pixels, points, codepoints.Length);
+        }
+
+        for (var i = 0; i < rasterised.GlyphCount; i++)
+        {
+            DropBitmap(ref rasterised.Glyphs[i]);
         }
 
         return rasterised;
     }
 
-    private struct SizeUse
+    private sealed class SizeUse
     {
         public long First;
         public long Last;
+
+        /// <summary>The characters drawn at this size since its atlas was last let go.</summary>
+        public readonly HashSet<int> Drawn = new();
+    }
+
+    private sealed class SizedAtlas(GlyphShelves shelves, int capacity)
+    {
+        public Font Font;
+        public readonly GlyphShelves Shelves = shelves;
+
+        /// <summary>How many glyphs <see cref="Font"/>'s arrays have room for.</summary>
+        public int Capacity = capacity;
+
+        /// <summary>Where each character it holds is in it.</summary>
+        public readonly Dictionary<int, int> Index = new();
+
+        /// <summary>Characters drawn at its size this frame that it does not hold.</summary>
+        public readonly List<int> Missing = new();
+
+        public void Unload() => Raylib.UnloadFont(Font);
     }
 
     private void LoadSource()
     {
         foreach (var candidate in FontLocator.Candidates())
         {
+            FontData? data = null;
             try
             {
-                var bytes = File.ReadAllBytes(candidate.Path);
-                if (FontFile.IsCollection(bytes))
-                {
-                    bytes = FontFile.ExtractFace(bytes, 0);
-                }
-
-                var metrics = FontFile.ReadMetrics(bytes);
-                fileData = bytes;
-                fileType = bytes.Length >= 4 && bytes[0] == 'O' && bytes[1] == 'T' && bytes[2] == 'T' && bytes[3] == 'O' ? ".otf" : ".ttf";
+                data = FontData.Open(candidate.Path);
+                var metrics = FontFile.ReadMetrics(data.Bytes);
+                fileData = data;
                 boxPerEm = metrics.BoxPerEm;
                 lineHeightPerEm = metrics.BoxPerEm + metrics.GapPerEm;
                 SourceName = candidate.Path;
@@ -315,6 +525,7 @@ internal sealed unsafe class UiFont : IGlyphMetrics, IDisposable
             }
             catch (Exception exception) when (exception is IOException or UnauthorizedAccessException or InvalidDataException or OverflowException)
             {
+                data?.Dispose();
                 EngineLog.Warning($"UI font {candidate.Path} could not be read ({exception.Message}); trying the next one.");
             }
         }
@@ -331,13 +542,11 @@ internal sealed unsafe class UiFont : IGlyphMetrics, IDisposable
         dirty = false;
         // Pending batched drawing may still use the old atlas.
         Rlgl.DrawRenderBatchActive();
-        var sizes = sizedAtlases.Keys.ToArray();
-        Dispose();
+        UnloadBase();
         font = default;
         if (fileData is not null)
         {
-            var codepoints = wantedList.ToArray();
-            font = Raylib.LoadFontFromMemory(fileType, fileData, AtlasSize, codepoints, codepoints.Length);
+            font = RasteriseBase(AtlasSize, [.. wantedList]);
             if (font.GlyphCount > 0 && font.Texture.Id != 0)
             {
                 ownsFont = true;
@@ -345,6 +554,7 @@ internal sealed unsafe class UiFont : IGlyphMetrics, IDisposable
             else
             {
                 EngineLog.Warning($"Raylib could not rasterise {SourceName}; UI text falls back to its default font.");
+                fileData.Dispose();
                 fileData = null;
                 SourceName = "Raylib default font";
                 HasJapanese = false;
@@ -360,12 +570,9 @@ internal sealed unsafe class UiFont : IGlyphMetrics, IDisposable
         }
         else
         {
+            // The sized atlases hold characters of their own and stay as they are.
             Raylib.GenTextureMipmaps(ref font.Texture);
             Raylib.SetTextureFilter(font.Texture, TextureFilter.Trilinear);
-            foreach (var pixels in sizes)
-            {
-                sizedAtlases[pixels] = Rasterise(pixels, mipmaps: false);
-            }
         }
 
         AtlasGeneration++;

@@ -112,6 +112,22 @@ public sealed class UiRendererTests
             $"text moved from {scaled} to {exact}");
         Assert.InRange(exact.Pixels, scaled.Pixels * 0.8, scaled.Pixels * 1.25);
 
+        // The atlas holds only the characters drawn at its size. One new to it is drawn scaled for a frame, then from
+        // the atlas, added to its free room, where the scaled one was.
+        Assert.Equal("Hgo", Characters(renderer.Font.SizedAtlasCharacters(sizes[0])));
+        var generation = renderer.Font.AtlasGeneration;
+        label.Content = "Hug";
+        host.Step();
+        var withNew = TextBox(Draw(renderer, host.World));
+        host.Step();
+        var remade = TextBox(Draw(renderer, host.World));
+        Assert.Equal("Hgou", Characters(renderer.Font.SizedAtlasCharacters(sizes[0])));
+        Assert.Equal(generation, renderer.Font.AtlasGeneration); // added in place: pictures drawn from it stay good
+        Assert.True(Math.Abs(remade.Left - withNew.Left) <= 2 && Math.Abs(remade.Right - withNew.Right) <= 2
+            && Math.Abs(remade.Top - withNew.Top) <= 2 && Math.Abs(remade.Bottom - withNew.Bottom) <= 2,
+            $"text moved from {withNew} to {remade}");
+        Assert.InRange(remade.Pixels, withNew.Pixels * 0.8, withNew.Pixels * 1.25);
+
         // A size that changes every frame is drawn scaled: no atlas a frame.
         for (var frame = 0; frame < 20; frame++)
         {
@@ -165,6 +181,8 @@ public sealed class UiRendererTests
 
         Assert.Equal(0, allocated);
     }
+
+    private static string Characters(IEnumerable<int> codepoints) => string.Concat(codepoints.Order().Select(c => (char)c));
 
     private readonly record struct Box(int Left, int Top, int Right, int Bottom, int Pixels);
 

@@ -1,6 +1,7 @@
 using System.Buffers.Binary;
 using System.Text;
 using Vessa.Platform.Desktop.Ui;
+using Vessa.Tests.Support;
 
 namespace Vessa.Tests.Platform.Ui;
 
@@ -73,6 +74,35 @@ public sealed class FontFileTests
     }
 
     [Fact]
+    public void AFaceMappedFromACollectionReadsAsAFontOfItsOwnAndLeavesTheFileAsItWas()
+    {
+        var collection = Collection(Face(1000, 880, -120, 0), Face(2048, 1900, -500, 67));
+        using var folder = new TempFolder();
+        var path = folder.File("fonts.ttc");
+        File.WriteAllBytes(path, collection);
+
+        using (var mapped = FontData.Open(path))
+        {
+            Assert.False(FontFile.IsCollection(mapped.Bytes));
+            Assert.Equal(new FontMetrics(1000, 880, -120, 0), FontFile.ReadMetrics(mapped.Bytes));
+            Assert.Equal(collection.Length, mapped.Length);
+        }
+
+        // The directory is laid over a private copy of the first page, never written to the file.
+        Assert.Equal(collection, File.ReadAllBytes(path));
+
+        // Any face's directory does it for the bytes in memory too.
+        var second = (byte[])collection.Clone();
+        FontFile.StandAloneDirectory(collection, 1).CopyTo(second, 0);
+        Assert.Equal(new FontMetrics(2048, 1900, -500, 67), FontFile.ReadMetrics(second));
+
+        var plain = FontFile.ExtractFace(collection, 1);
+        File.WriteAllBytes(path, plain);
+        using var mappedPlain = FontData.Open(path);
+        Assert.Equal(plain, mappedPlain.Bytes.ToArray());
+    }
+
+    [Fact]
     public void BrokenCollectionsAreRefusedWithAReason()
     {
         var collection = Collection(Face(1000, 880, -120, 0));
@@ -83,6 +113,15 @@ public sealed class FontFileTests
         Assert.Contains("cut short", cut.Message);
 
         Assert.Throws<InvalidDataException>(() => FontFile.ExtractFace("OTTO"u8.ToArray(), 0));
+        // A table inside the first bytes would be overwritten by the face's directory laid over them.
+        var overlapping = (byte[])collection.Clone();
+        BinaryPrimitives.WriteUInt32BigEndian(overlapping.AsSpan(12 + 4 + 12 + 8), 20);
+        Assert.Contains("within the 44 bytes", Assert.Throws<InvalidDataException>(() => FontFile.StandAloneDirectory(overlapping, 0)).Message);
+
+        using var folder = new TempFolder();
+        File.WriteAllBytes(folder.File("cut.ttc"), collection.AsSpan(0, 30).ToArray());
+        Assert.Throws<InvalidDataException>(() => FontData.Open(folder.File("cut.ttc")));
+
         var noHead = FontFile.ExtractFace(Collection([("hhea", new byte[36])]), 0);
         Assert.Contains("'head'", Assert.Throws<InvalidDataException>(() => FontFile.ReadMetrics(noHead)).Message);
     }
