@@ -4,7 +4,11 @@ using Vessa.Platform;
 
 namespace Vessa;
 
-/// <summary>The in-game camera; it widens its view when a sawyer is knocked out.</summary>
+/// <summary>
+/// The in-game camera; it widens its view when a sawyer is knocked out and punches it at the cut. Both are set for the
+/// scene's normal field of view; where the window's fit (<see cref="CameraFit"/>) gave the camera another lens, they
+/// scale with it.
+/// </summary>
 public sealed class CameraManager : Component
 {
     // Set by the scene.
@@ -38,20 +42,23 @@ public sealed class CameraManager : Component
         var rest = camera.FieldOfView;
         this.CountupAsObservable(punchDuration)
             .Subscribe(
-                (Camera: camera, Resting: rest, Depth: punchFov),
+                (Camera: camera, Resting: rest, Depth: punchFov * LensScale),
                 static (t, s) => s.Camera.FieldOfView = s.Resting - s.Depth * PunchCurve(t),
                 static (_, s) => s.Camera.FieldOfView = s.Resting)
             .AddTo(this);
     }
 
+    // The fitted lens against the scene's normal one (1 without a fit).
+    private float LensScale => GetComponent<CameraFit>() is { } fit && ingameNormalFov > 0f ? fit.Lens / ingameNormalFov : 1f;
+
     // In within the first fifth, out over the rest.
     private static float PunchCurve(float t) => t < 0.2f ? t / 0.2f : 1f - (t - 0.2f) / 0.8f * ((t - 0.2f) / 0.8f);
 
-    /// <summary>Widens the camera from its current field of view to <see cref="gameOverFov"/> over <see cref="gameOverCameraDuration"/>.</summary>
+    /// <summary>Widens the camera from its current field of view to <see cref="gameOverFov"/> (scaled with the fitted lens) over <see cref="gameOverCameraDuration"/>.</summary>
     public void SetGameoverCamera()
     {
         var camera = ingameCamera ?? throw new InvalidOperationException($"The camera manager on \"{Name}\" has no ingameCamera; the scene must set it.");
-        var target = gameOverFov;
+        var target = gameOverFov * LensScale;
         this.NumberCountAsObservable(camera.FieldOfView, target, gameOverCameraDuration)
             .Subscribe(
                 camera,

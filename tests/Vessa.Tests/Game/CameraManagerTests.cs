@@ -85,12 +85,36 @@ public sealed class CameraManagerTests
     }
 
     [Fact]
+    public void InATallWindowTheWideningAndThePunchScaleWithTheLongerLensTheFitChose()
+    {
+        using var host = new HeadlessHost(540, 960, fixedDelta: 1f / 60f);
+        var manager = CameraBuilder.Build();
+        var camera = manager.ingameCamera;
+        host.Step();
+        var lens = camera.FieldOfView;
+        Assert.True(lens < manager.ingameNormalFov, $"the tall window's lens is {lens}°");
+
+        manager.Punch();
+        var narrowest = lens;
+        for (var frame = 0; frame < 30; frame++)
+        {
+            host.Step();
+            narrowest = MathF.Min(narrowest, camera.FieldOfView);
+        }
+
+        Assert.Equal(lens - manager.punchFov * lens / manager.ingameNormalFov, narrowest, 1);
+        manager.SetGameoverCamera();
+        host.Step(40);
+        Assert.Equal(manager.gameOverFov * lens / manager.ingameNormalFov, camera.FieldOfView, 3);
+    }
+
+    [Fact]
     public void AVibrationShakesTheBuiltCameraForItsLengthInRealTimeAndPutsItBackExactly()
     {
         using var host = new HeadlessHost(fixedDelta: 0.01f);
         var camera = CameraBuilder.Build().ingameCamera;
-        var rest = camera.Transform.LocalPosition;
         host.Step();
+        var rest = camera.Transform.LocalPosition;
         host.World.Clock.TimeScale = 0.2f;
 
         UniVibration.Vibrate(VibrationType.Middle);

@@ -33,7 +33,8 @@ public static class FieldBuilder
         var root = ContentParts.Node("Field", parent);
         var field = root.Transform;
 
-        var ground = ContentParts.Shape("Ground", field, Mesh.Plane(80f, 80f), Grass, Vector3.Zero, Vector3.One);
+        // Wide enough that no camera the window's fit chooses sees past its edge; the collider only needs the near part.
+        var ground = ContentParts.Shape("Ground", field, Mesh.Plane(300f, 300f), Grass, Vector3.Zero, Vector3.One);
         ContentParts.StaticBox(ground.SceneObject, new Vector3(80f, 0.4f, 80f), new Vector3(0f, -0.2f, 0f));
         ContentParts.Shape("Clearing", field, shapes.Cylinder, Clearing, new Vector3(0f, 0.004f, 0.2f), new Vector3(5.6f, 0.008f, 3.6f));
         foreach (var (x, z, size) in new[] { (-3.2f, -2.5f, 2.2f), (3.5f, 1.5f, 2.8f), (-2.0f, 5.0f, 3.4f), (2.6f, 8.0f, 3.0f) })
@@ -45,6 +46,7 @@ public static class FieldBuilder
         BuildStump(field, shapes);
         BuildWoodPile(field, shapes);
         BuildHills(field, shapes);
+        BuildThreeQuarterBackdrop(field, shapes);
         root.AddComponent<FieldDecorationLoader>().Begin((layout, _) => BuildDecoration(field, shapes, layout));
         return root.AddComponent<FieldManager>();
     }
@@ -142,10 +144,13 @@ public static class FieldBuilder
         }
     }
 
-    /// <summary>A stack of logs already cut, behind the first sawyer.</summary>
+    /// <summary>
+    /// A stack of logs already cut, beside the first sawyer: to the right of the picture straight on, and out to the
+    /// side of the log, not behind it, in the three-quarter view of tall windows.
+    /// </summary>
     private static void BuildWoodPile(Transform field, ContentParts.UnitMeshes shapes)
     {
-        var pile = ContentParts.Node("WoodPile", field, new Vector3(3.4f, 0f, 2.2f), new Vector3(0f, -20f, 0f));
+        var pile = ContentParts.Node("WoodPile", field, new Vector3(3.5f, 0f, -1.3f), new Vector3(0f, -20f, 0f));
         var bark = ContentParts.Lit("PileBark", Trunk);
         var grain = ContentParts.Lit("PileGrain", StumpTop);
         const float r = 0.17f;
@@ -171,9 +176,31 @@ public static class FieldBuilder
         ContentParts.Shape("Root", stump.Transform, shapes.Sphere, Trunk, new Vector3(-0.26f, 0.04f, -0.12f), new Vector3(0.26f, 0.1f, 0.16f));
     }
 
+    /// <summary>
+    /// A grove along +x, behind the work as the three-quarter view of tall windows looks at it (that view sees the
+    /// meadow from higher up and would otherwise show only grass behind the far sawyer); straight on it stands at the
+    /// right, among the other trees.
+    /// </summary>
+    private static void BuildThreeQuarterBackdrop(Transform field, ContentParts.UnitMeshes shapes)
+    {
+        var grove = ContentParts.Node("Grove", field).Transform;
+        foreach (var (x, z, size) in new[] { (7.5f, 4.2f, 1.1f), (10f, 1.2f, 1.3f), (12.5f, 6.5f, 1.4f), (8.5f, 9f, 1.2f), (14f, -1.5f, 1.5f) })
+        {
+            RoundTree(grove, shapes, new Vector3(x, 0f, z), size);
+        }
+
+        Pine(grove, shapes, new Vector3(9.5f, 0f, 5.8f), 1.3f);
+        Pine(grove, shapes, new Vector3(6.2f, 0f, 7f), 1.1f);
+    }
+
     private static void BuildHills(Transform field, ContentParts.UnitMeshes shapes)
     {
-        foreach (var (x, z, size, color) in new[] { (-14f, 34f, 26f, HillFar), (16f, 38f, 30f, HillFar), (-4f, 26f, 18f, Hill), (9f, 24f, 16f, Hill) })
+        // Behind the work straight on, and behind it as the three-quarter view of tall windows looks, along +x.
+        foreach (var (x, z, size, color) in new[]
+        {
+            (-14f, 34f, 26f, HillFar), (16f, 38f, 30f, HillFar), (-4f, 26f, 18f, Hill), (9f, 24f, 16f, Hill),
+            (40f, 10f, 34f, HillFar), (34f, 30f, 28f, HillFar), (26f, 6f, 16f, Hill), (24f, 20f, 18f, Hill),
+        })
         {
             ContentParts.Shape("Hill", field, shapes.Sphere, color, new Vector3(x, -size * 0.32f, z), new Vector3(size, size * 0.9f, size * 0.6f));
         }
