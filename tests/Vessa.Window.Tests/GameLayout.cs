@@ -38,6 +38,7 @@ internal sealed record GameLayout(
     ScriptPoint AdClose,
     Rect TitleSign,
     Rect Ribbon,
+    Rect FailedRibbon,
     Rect ResultRetry,
     Rect LevelLabel)
 {
@@ -74,6 +75,7 @@ internal sealed record GameLayout(
             ScriptPoint.Of(advert.CloseButton),
             ScreenRect(ui.Title.Transform.Find("Logo")!.Find("Sign")!.SceneObject),
             RibbonFace(ScreenRect(ui.Result.ClearObject.Transform.Find("Ribbon")!.Find("Title")!.SceneObject)),
+            RibbonFace(ScreenRect(ui.Result.FailedObject.Transform.Find("Ribbon")!.Find("Title")!.SceneObject)),
             ScreenRect(ui.Result.RetryButton),
             ScreenRect(ui.Main.Level.Transform.Parent!.SceneObject));
     }

@@ -114,9 +114,10 @@ public sealed class GameWindowTests : GameWindowTest
         Assert.True(title.Mean(layout.TitleSign).IsWood, $"no wooden sign on the title: {title.Mean(layout.TitleSign)}");
         Assert.False(stage1.Mean(layout.TitleSign).IsWood, "the title's sign stays in play");
         Assert.True(clear.Mean(layout.Ribbon).IsRed, $"the clear result shows no red ribbon: {clear.Mean(layout.Ribbon)}");
-        Assert.True(failed.Mean(layout.Ribbon).IsBlue, $"the failed result shows no blue ribbon: {failed.Mean(layout.Ribbon)}");
-        // The ribbons sit high, over the sky: the failed one is told from the sky by its change from the same place in play.
-        Assert.True(failed.Difference(stage2, layout.Ribbon) > 20.0, "the failed ribbon does not stand out from the sky behind it");
+        Assert.True(failed.Mean(layout.FailedRibbon).IsBlue, $"the failed result shows no blue ribbon: {failed.Mean(layout.FailedRibbon)}");
+        // The ribbons sit high, over the sky or the trees: the failed one is also told from what is behind it by its
+        // change from the same place in play.
+        Assert.True(failed.Difference(stage2, layout.FailedRibbon) > 20.0, "the failed ribbon does not stand out from what is behind it");
         foreach (var (name, shot) in new[] { ("title", title), ("play", play), ("stage 2", stage2) })
         {
             var ribbon = shot.Mean(layout.Ribbon);

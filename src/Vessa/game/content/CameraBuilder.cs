@@ -6,8 +6,8 @@ namespace Vessa;
 /// <summary>
 /// Builds the in-game camera: tagged "MainCamera", clearing to sky blue, field of view 50, placed in front of the log
 /// and a little above it so that both sawyers (at x = ±<see cref="GameLayout.SawyerX"/>) and the log fill a portrait view;
-/// it shakes a little with every vibration request (<see cref="CameraShake"/>) and stands back in windows narrower than
-/// that portrait (<see cref="CameraFit"/>).
+/// it shakes a little with every vibration request (<see cref="CameraShake"/>); narrower windows move it back, and tall
+/// ones turn it to a three-quarter view from higher up (<see cref="CameraFit"/>).
 /// </summary>
 public static class CameraBuilder
 {
