@@ -183,6 +183,7 @@ internal static class InGameScreenBuilder
     private static (CanvasGroup Group, Text Hint) BuildTutorial(RectTransform screen)
     {
         var area = UiKit.Area(screen, "Tutorial", TextAnchor.LowerCenter, new Vector2(660f, 360f), new Vector2(0f, 130f));
+        area.AddComponent<SitOnBanner>();
         var group = area.AddComponent<CanvasGroup>();
         group.BlocksRaycasts = false;
         UiKit.RoundedPanel(area, "Panel", new Color(0.06f, 0.1f, 0.18f, 0.6f), TextAnchor.MiddleCenter, new Vector2(660f, 360f), Vector2.Zero, 40f);

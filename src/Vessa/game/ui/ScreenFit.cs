@@ -66,3 +66,40 @@ internal sealed class BannerGap : Component
         }
     }
 }
+
+/// <summary>
+/// Sets a rectangle anchored to the bottom of the screen down on the banner strip, <see cref="gap"/> canvas units above
+/// it, at every window size: tall windows frame the play down to near the banner, so what sits over the play's lower
+/// part stays as low as it can.
+/// </summary>
+internal sealed class SitOnBanner : Component
+{
+    /// <summary>Canvas units kept free between the banner and the rectangle's lower edge.</summary>
+    public float gap = 12f;
+
+    private RectTransform? rect;
+    private Canvas? canvas;
+
+    protected override void OnCreated() => rect = RectTransform.GetOrAdd(SceneObject);
+
+    protected override void OnEnabled() => Apply();
+
+    protected override void OnUpdate() => Apply();
+
+    internal void Apply()
+    {
+        if (rect is null)
+        {
+            return;
+        }
+
+        canvas ??= rect.SceneObject.GetComponentInParent<Canvas>();
+        var scale = canvas?.ScaleFactor ?? 1f;
+        var bottom = BannerGap.BannerPixels / scale + gap;
+        var position = rect.AnchoredPosition;
+        if (MathF.Abs(position.Y - bottom) > 0.01f)
+        {
+            rect.AnchoredPosition = position with { Y = bottom };
+        }
+    }
+}

@@ -228,6 +228,23 @@ public sealed class ScreenFitTests
         Assert.Equal(Vector2.Zero, label.GetCharacterOffset(0));
     }
 
+    [Theory]
+    [InlineData(180, 900)]
+    [InlineData(540, 960)]
+    [InlineData(1280, 400)]
+    public void TheTutorialHintSitsJustAboveTheBannerAtEveryWindowShape(int width, int height)
+    {
+        using var fixture = new UiSceneFixture();
+        fixture.Ui.ChangeUI(GameState.InGame);
+        fixture.Main.ShowTutorial();
+        fixture.Host.World.Screen.Resize(width, height);
+        fixture.Step(2);
+
+        var panel = RectTransform.GetOrAdd(fixture.Main.Tutorial.SceneObject).ScreenRect;
+        Assert.InRange(panel.Y, BannerGap.BannerPixels, BannerGap.BannerPixels + 12f);
+        Assert.True(panel.YMax < height, $"the hint reaches {panel.YMax} of {height}");
+    }
+
     private static RectTransform Revised(HeadlessHost host, SafeAreaRevision settings)
     {
         var canvas = UiFactory.CreateCanvas("Canvas", GameModel.IdealScreenSize, 1f);
