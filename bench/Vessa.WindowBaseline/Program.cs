@@ -20,7 +20,8 @@ if (!DesktopWindow.Open(new DesktopOptions { Title = "Vessa baseline" }))
 }
 
 var stats = new FrameStats(atSteadyStart: static () => ProcessMemory.RestartPeak());
-var background = new Raylib_cs.Color(0, 0, 0, 255);
+// Grey, not black: bench/startup.sh watches the display for the first picture, and a clear costs the same in any colour.
+var background = new Raylib_cs.Color(128, 128, 128, 255);
 for (var frame = 0; frame < frameCount && !DesktopWindow.CloseRequested; frame++)
 {
     var started = Stopwatch.GetTimestamp();
