@@ -463,22 +463,95 @@ internal sealed unsafe class UiFont : IGlyphMetrics, IDisposable
         glyph.Image = default;
     }
 
-    /// <summary>The base atlas, of many characters, packed by Raylib; its CPU copies of the glyph bitmaps are freed.</summary>
+    // Raylib's glyph padding in its atlases of TrueType fonts.
+    private const int BaseGlyphPadding = 4;
+
+    /// <summary>
+    /// The base atlas, of many characters, packed by Raylib, with its smaller levels made here on the CPU and uploaded
+    /// with it (made by the GPU instead, with glGenerateMipmap, they took llvmpipe about 90 ms the first time, in the
+    /// first frame the window shows); its CPU copies of the glyph bitmaps are freed.
+    /// </summary>
     private Font RasteriseBase(int pixels, int[] codepoints)
     {
-        Font rasterised;
-        fixed (int* points = codepoints)
-        fixed (byte* type = ".ttf\0"u8)
+        var rasterised = new Font { BaseSize = pixels, GlyphCount = codepoints.Length, Glyphs = LoadGlyphs(pixels, codepoints) };
+        if (rasterised.Glyphs is null)
         {
-            rasterised = Raylib.LoadFontFromMemory((sbyte*)type, fileData!.Pointer, fileData.Length, pixels, points, codepoints.Length);
+            return default;
         }
 
+        rasterised.GlyphPadding = BaseGlyphPadding;
+        Rectangle* recs;
+        var atlas = Raylib.GenImageFontAtlas(rasterised.Glyphs, &recs, rasterised.GlyphCount, pixels, BaseGlyphPadding, 0);
+        rasterised.Recs = recs;
         for (var i = 0; i < rasterised.GlyphCount; i++)
         {
             DropBitmap(ref rasterised.Glyphs[i]);
         }
 
+        AddMipmaps(ref atlas);
+        rasterised.Texture = Raylib.LoadTextureFromImage(atlas);
+        Raylib.UnloadImage(atlas);
         return rasterised;
+    }
+
+    /// <summary>
+    /// Puts the smaller levels behind the atlas's pixels, each the 2×2 average of the one above, as the GPU makes them.
+    /// The atlas is grey and alpha, two bytes a pixel.
+    /// </summary>
+    private static void AddMipmaps(ref Raylib_cs.Image atlas)
+    {
+        const int bytesPerPixel = 2;
+        if (atlas.Data is null || atlas.Format != PixelFormat.UncompressedGrayAlpha || atlas.Mipmaps != 1)
+        {
+            return;
+        }
+
+        var (width, height) = (atlas.Width, atlas.Height);
+        long total = 0;
+        var levels = 0;
+        for (var (w, h) = (width, height); ; (w, h) = (Math.Max(1, w / 2), Math.Max(1, h / 2)))
+        {
+            total += (long)w * h * bytesPerPixel;
+            levels++;
+            if (w == 1 && h == 1)
+            {
+                break;
+            }
+        }
+
+        var data = (byte*)Raylib.MemAlloc((uint)total);
+        var top = new ReadOnlySpan<byte>(atlas.Data, width * height * bytesPerPixel);
+        top.CopyTo(new Span<byte>(data, top.Length));
+        var level = data;
+        for (var i = 1; i < levels; i++)
+        {
+            var (w, h) = (Math.Max(1, width / 2), Math.Max(1, height / 2));
+            var next = level + ((long)width * height * bytesPerPixel);
+            for (var y = 0; y < h; y++)
+            {
+                // A side of one pixel has only one to average along it.
+                var y0 = Math.Min(2 * y, height - 1);
+                var y1 = Math.Min((2 * y) + 1, height - 1);
+                for (var x = 0; x < w; x++)
+                {
+                    var x0 = Math.Min(2 * x, width - 1);
+                    var x1 = Math.Min((2 * x) + 1, width - 1);
+                    for (var c = 0; c < bytesPerPixel; c++)
+                    {
+                        var sum = level[(((y0 * width) + x0) * bytesPerPixel) + c] + level[(((y0 * width) + x1) * bytesPerPixel) + c]
+                            + level[(((y1 * width) + x0) * bytesPerPixel) + c] + level[(((y1 * width) + x1) * bytesPerPixel) + c];
+                        next[(((y * w) + x) * bytesPerPixel) + c] = (byte)((sum + 2) / 4);
+                    }
+                }
+            }
+
+            level = next;
+            (width, height) = (w, h);
+        }
+
+        Raylib.MemFree(atlas.Data);
+        atlas.Data = data;
+        atlas.Mipmaps = levels;
     }
 
     private sealed class SizeUse
@@ -571,7 +644,6 @@ internal sealed unsafe class UiFont : IGlyphMetrics, IDisposable
         else
         {
             // The sized atlases hold characters of their own and stay as they are.
-            Raylib.GenTextureMipmaps(ref font.Texture);
             Raylib.SetTextureFilter(font.Texture, TextureFilter.Trilinear);
         }
 

@@ -128,12 +128,13 @@ public sealed class UiRendererTests
             $"text moved from {withNew} to {remade}");
         Assert.InRange(remade.Pixels, withNew.Pixels * 0.8, withNew.Pixels * 1.25);
 
-        // A size that changes every frame is drawn scaled: no atlas a frame.
-        for (var frame = 0; frame < 20; frame++)
+        // A size that changes every frame is drawn scaled: no atlas a frame. Small sizes sample the atlas's smaller
+        // levels, which go up with it.
+        for (var frame = 0; frame < 28; frame++)
         {
-            label.FontSize = 20f + frame;
+            label.FontSize = 12f + frame;
             host.Step();
-            Assert.True(TextBox(Draw(renderer, host.World)).Pixels > 0, $"growing text, frame {frame}");
+            Assert.True(TextBox(Draw(renderer, host.World)).Pixels > 0, $"growing text at {label.FontSize} px, frame {frame}");
         }
 
         Assert.Equal(sizes, renderer.Font.SizedAtlasSizes.ToArray());
