@@ -9,7 +9,13 @@ public static class GameStartup
 {
     public const string FirstScene = nameof(SceneName.Boot);
 
-    public static void Register(World world)
+    public static void Register(World world) => Register(world, null);
+
+    /// <summary>
+    /// Registers as <see cref="Register(World)"/> does, taking the sounds from <paramref name="sounds"/> when the app
+    /// started their synthesis ahead (<see cref="GeneratedSounds.Synthesise"/>, while the window opens).
+    /// </summary>
+    public static void Register(World world, Task<IReadOnlyList<KeyValuePair<string, AudioClip>>>? sounds)
     {
         world.Resources.JsonReader = JsonText.FromJson;
         world.Scenes.Register(nameof(SceneName.Boot), static _ => new SceneObject(nameof(BootScene)).AddComponent<BootScene>());
@@ -20,7 +26,7 @@ public static class GameStartup
         MasterDataManager.RegisterTemplate(world);
         DebugMenuTemplate.Register(world);
         world.Scenes.RunAfterFirstSceneLoad(DebugConsoleSupporter.OnAppStarted);
-        GeneratedSounds.Register(world);
+        GeneratedSounds.Register(world, sounds?.GetAwaiter().GetResult() ?? GeneratedSounds.Synthesise());
         // The network client starts itself once the first scene is there, whether or not a command is ever sent.
         world.Scenes.RunAfterFirstSceneLoad(NetworkManager.OnInitializeLoad);
     }

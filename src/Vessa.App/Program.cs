@@ -33,18 +33,18 @@ public static class Program
             return DesktopExitCode.Usage;
         }
 
-        if (SettingsCheck.FindProblem(DesktopHost.ResourcesFolder) is { } problem)
-        {
-            EngineLog.Error(problem);
-            return DesktopExitCode.Failure;
-        }
+        // The settings are read while the window opens (the host waits for them before it shows the window): reading
+        // them is the JSON reader's first use, the slowest part of the start before the window.
+        var settingsProblem = Task.Run(static () => SettingsCheck.FindProblem(DesktopHost.ResourcesFolder));
+        // So are the synthesised sounds, which the world's setup registers.
+        var sounds = Task.Run(GeneratedSounds.Synthesise);
 
         var windowed = options with
         {
             RememberWindow = true,
             IconPath = Path.Combine(DesktopHost.ResourcesFolder, "icon.png"),
         };
-        return new DesktopHost(windowed).Run(GameStartup.FirstScene, GameStartup.Register);
+        return new DesktopHost(windowed).Run(GameStartup.FirstScene, world => GameStartup.Register(world, sounds), settingsProblem);
     }
 
     /// <summary>"Vessa 1.2.0 (build 57)": the program's version and the build number of its build configuration.</summary>

@@ -51,7 +51,11 @@ public sealed class DesktopHost
     /// <paramref name="setup"/> registers scenes, templates and resources on the new world;
     /// then the scene named <paramref name="firstScene"/> opens.
     /// </summary>
-    public int Run(string firstScene, Action<World> setup)
+    /// <param name="startCheck">
+    /// A check the app started before the run (of its settings), left to finish while the window opens: a problem it
+    /// reports (one line) ends the run before any other problem of the start is said and before the window is shown.
+    /// </param>
+    public int Run(string firstScene, Action<World> setup, Task<string?>? startCheck = null)
     {
         ArgumentException.ThrowIfNullOrEmpty(firstScene);
         ArgumentNullException.ThrowIfNull(setup);
@@ -59,13 +63,13 @@ public sealed class DesktopHost
         // Checked before the window opens: a folder that cannot be made is one clear line, not a stack trace later.
         if (DataFolder.TryResolve(Environment.GetEnvironmentVariable, out var dataFolder) is { } folderProblem)
         {
-            EngineLog.Error(folderProblem);
+            EngineLog.Error(FailedCheck(startCheck) ?? folderProblem);
             return DesktopExitCode.Failure;
         }
 
         if (DisplayCheck.FindProblem(out var heldDisplay) is { } problem)
         {
-            EngineLog.Error($"The window could not be opened: {problem}");
+            EngineLog.Error(FailedCheck(startCheck) ?? $"The window could not be opened: {problem}");
             return DesktopExitCode.Failure;
         }
 
@@ -80,7 +84,15 @@ public sealed class DesktopHost
         bool opened;
         using (heldDisplay)
         {
-            opened = DesktopWindow.Open(Options, stored);
+            // Hidden until the check is through: a run it ends shows no window.
+            opened = DesktopWindow.Open(Options, stored, hidden: startCheck is not null);
+        }
+
+        if (FailedCheck(startCheck) is { } checkProblem)
+        {
+            EngineLog.Error(checkProblem);
+            DesktopWindow.Close();
+            return DesktopExitCode.Failure;
         }
 
         if (!opened)
@@ -88,6 +100,11 @@ public sealed class DesktopHost
             EngineLog.Error("The window could not be opened: no display or no OpenGL 3.3 support (see the lines above).");
             DesktopWindow.Close();
             return DesktopExitCode.Failure;
+        }
+
+        if (startCheck is not null)
+        {
+            DesktopWindow.Show();
         }
 
         World? world = null;
@@ -152,6 +169,19 @@ public sealed class DesktopHost
         }
 
         return closedCleanly ? exitCode : DesktopExitCode.Failure;
+    }
+
+    // Waits for the start check; a check that failed itself counts as its problem, said in one line.
+    private static string? FailedCheck(Task<string?>? startCheck)
+    {
+        try
+        {
+            return startCheck?.GetAwaiter().GetResult();
+        }
+        catch (Exception exception)
+        {
+            return $"The start check failed: {exception.Message}";
+        }
     }
 
     private static PosixSignalRegistration? CloseOnSignal(PosixSignal signal)

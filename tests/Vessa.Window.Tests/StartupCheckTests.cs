@@ -34,6 +34,20 @@ public sealed class StartupCheckTests : IDisposable
         Assert.DoesNotContain("DISPLAY", run.Errors);
     }
 
+    /// <summary>With a display, the settings are read while the window opens; a bad one still ends the start alone.</summary>
+    [WindowFact]
+    public void WithADisplayAnUnusableSettingsAssetIsStillTheOneLineOfTheStart()
+    {
+        using var display = TestDisplay.Acquire();
+        var app = AppProcess.CopyWithOwnResources(Path.Combine(folder, "app"));
+        File.WriteAllText(Path.Combine(Path.GetDirectoryName(app)!, "resources", "GameConfig.json"), "{ \"cutTargets\": [ ");
+
+        var run = AppProcess.RunDll(app, folder, Path.Combine(folder, "data"), display.Name, Timeout, "--frames", "1");
+
+        Assert.Equal(1, run.ExitCode);
+        Assert.Contains("The game configuration \"GameConfig\" cannot be used: it cannot be read", Assert.Single(ErrorLines(run)));
+    }
+
     [Fact]
     public void ADataFolderThatCannotBeMadeIsOneLineNamingItAndTheVariable()
     {

@@ -15,13 +15,14 @@ internal static class DesktopWindow
 
     /// <summary>
     /// Opens the window, at <paramref name="stored"/> when one is given and it lies on a display (else at the options'
-    /// size, with a line in the log); false when no window or OpenGL context could be created.
+    /// size, with a line in the log), not yet shown when <paramref name="hidden"/>; false when no window or OpenGL
+    /// context could be created.
     /// </summary>
-    public static bool Open(DesktopOptions options, WindowPlacement? stored = null)
+    public static bool Open(DesktopOptions options, WindowPlacement? stored = null, bool hidden = false)
     {
         // No multisampled window: the scene is drawn off screen (SceneRenderer's still layer), and under software
         // OpenGL 4× multisampling alone took longer than the whole rest of an empty frame.
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
+        Raylib.SetConfigFlags(hidden ? ConfigFlags.ResizableWindow | ConfigFlags.HiddenWindow : ConfigFlags.ResizableWindow);
         NativeHeap.KeepLargeBlocks();
         RaylibLog.OpeningWindow = true;
         try
@@ -52,6 +53,9 @@ internal static class DesktopWindow
         windowed = Placement;
         return true;
     }
+
+    /// <summary>Shows a window opened hidden.</summary>
+    public static void Show() => Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
 
     /// <summary>The window's place now; while fullscreen, the place it goes back to, marked fullscreen.</summary>
     public static WindowPlacement Placement

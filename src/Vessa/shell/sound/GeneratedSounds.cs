@@ -26,15 +26,28 @@ public static class GeneratedSounds
     private const int DronePeriods = 525;
 
     /// <summary>Registers the effects under "Sound/SE/" and the track under "Sound/BGM/" in the world's resources.</summary>
-    public static void Register(World world)
+    public static void Register(World world) => Register(world, Synthesise());
+
+    /// <summary>Registers clips made by <see cref="Synthesise"/> (on any thread, ahead of the world) as <see cref="Register(World)"/> does.</summary>
+    public static void Register(World world, IReadOnlyList<KeyValuePair<string, AudioClip>> clips)
     {
         ArgumentNullException.ThrowIfNull(world);
-        world.Resources.Register(AssetPath.Sound.SE(SEName.Saw), CreateSaw());
-        world.Resources.Register(AssetPath.Sound.SE(SEName.Clear), CreateClear());
-        world.Resources.Register(AssetPath.Sound.SE(SEName.Click), CreateClick());
-        world.Resources.Register(AssetPath.Sound.SE(SEName.Snap), CreateSnap());
-        world.Resources.Register(AssetPath.Sound.BGM(SEName.FieldTrack), CreateFieldTrack());
+        ArgumentNullException.ThrowIfNull(clips);
+        foreach (var (path, clip) in clips)
+        {
+            world.Resources.Register(path, clip);
+        }
     }
+
+    /// <summary>Every clip with its resource address. Pure arithmetic on fixed seeds: the same clips on any thread.</summary>
+    public static IReadOnlyList<KeyValuePair<string, AudioClip>> Synthesise() =>
+    [
+        new(AssetPath.Sound.SE(SEName.Saw), CreateSaw()),
+        new(AssetPath.Sound.SE(SEName.Clear), CreateClear()),
+        new(AssetPath.Sound.SE(SEName.Click), CreateClick()),
+        new(AssetPath.Sound.SE(SEName.Snap), CreateSnap()),
+        new(AssetPath.Sound.BGM(SEName.FieldTrack), CreateFieldTrack()),
+    ];
 
     /// <summary>A soft wooden tick: a low sine knock under a short breath of filtered noise.</summary>
     public static AudioClip CreateClick()
