@@ -46,8 +46,8 @@ public sealed class SequenceManagerTests
             return change.IsCompleted;
         });
 
-        // 0.35 s at 60 frames a second: the frame that enters the state, then 21 frames of play.
-        const int fadeFrames = 1 + 21;
+        // 0.25 s at 60 frames a second: the frame that enters the state, then 15 frames of play.
+        const int fadeFrames = 1 + 15;
         // Rising to black, holding while the scene changes, falling back to clear, then hidden.
         var firstCovered = alphas.IndexOf(1f);
         Assert.Equal(fadeFrames, firstCovered);

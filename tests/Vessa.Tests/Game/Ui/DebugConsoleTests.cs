@@ -133,7 +133,8 @@ public sealed class DebugConsoleTests
     public void HideAdHidesTheBannerAndTheDeveloperPanelAndKeepsAdvertsAway()
     {
         using var session = new GameSession();
-        session.Step(10);
+        // The banner comes in after the advert stand-in's load delay, counted from the boot.
+        session.Host.StepUntil(() => PersistentRoot(session.World, "Stand-in banner") is { ActiveSelf: true });
         var banner = PersistentRoot(session.World, "Stand-in banner");
         Assert.True(banner is { ActiveSelf: true });
         Assert.True(session.Ui.Main.DebugUi.SceneObject.ActiveSelf);
