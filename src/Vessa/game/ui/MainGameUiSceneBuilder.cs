@@ -261,6 +261,10 @@ internal static class ResultScreenBuilder
         var buttonSize = new Vector2(320f, 140f);
         var retry = UiKit.ChunkyButton(screen, "Retry", RetryLabel, UiKit.OrangeFace, UiKit.OrangeLip, TextAnchor.LowerCenter, buttonSize, new Vector2(-180f, 260f), 64f);
         var next = UiKit.ChunkyButton(screen, "Next", NextLabel, UiKit.GreenFace, UiKit.GreenLip, TextAnchor.LowerCenter, buttonSize, new Vector2(180f, 260f), 64f);
+        // Low, on the banner: in tall windows the play reaches down to the buttons' height, and the log's front half comes
+        // to rest there.
+        retry.AddComponent<SitOnBanner>().gap = 20f;
+        next.AddComponent<SitOnBanner>().gap = 20f;
         next.IsDefault = true;
         next.PressGuardSeconds = UiKit.FreshPressSeconds;
         retry.PressGuardSeconds = UiKit.FreshPressSeconds;

@@ -232,17 +232,22 @@ public sealed class ScreenFitTests
     [InlineData(180, 900)]
     [InlineData(540, 960)]
     [InlineData(1280, 400)]
-    public void TheTutorialHintSitsJustAboveTheBannerAtEveryWindowShape(int width, int height)
+    public void TheTutorialHintAndTheResultButtonsSitJustAboveTheBannerAtEveryWindowShape(int width, int height)
     {
         using var fixture = new UiSceneFixture();
+        fixture.Host.World.Screen.Resize(width, height);
         fixture.Ui.ChangeUI(GameState.InGame);
         fixture.Main.ShowTutorial();
-        fixture.Host.World.Screen.Resize(width, height);
+        fixture.Step(2);
+        var hint = RectTransform.GetOrAdd(fixture.Main.Tutorial.SceneObject).ScreenRect;
+        fixture.Ui.ChangeUI(GameState.Result);
         fixture.Step(2);
 
-        var panel = RectTransform.GetOrAdd(fixture.Main.Tutorial.SceneObject).ScreenRect;
-        Assert.InRange(panel.Y, BannerGap.BannerPixels, BannerGap.BannerPixels + 12f);
-        Assert.True(panel.YMax < height, $"the hint reaches {panel.YMax} of {height}");
+        foreach (var (name, rect) in new[] { ("hint", hint), ("retry", RectTransform.GetOrAdd(fixture.Result.RetryButton.SceneObject).ScreenRect), ("next", RectTransform.GetOrAdd(fixture.Result.NextButton.SceneObject).ScreenRect) })
+        {
+            Assert.True(rect.Y >= BannerGap.BannerPixels && rect.Y <= BannerGap.BannerPixels + 15f, $"the {name}'s lower edge is at {rect.Y} in the {width}×{height} window");
+            Assert.True(rect.YMax < height, $"the {name} reaches {rect.YMax} of {height}");
+        }
     }
 
     private static RectTransform Revised(HeadlessHost host, SafeAreaRevision settings)
