@@ -124,15 +124,27 @@ public class ManifestLoadBenchmarks
 }
 
 /// <summary>
-/// The full dependency list of the root of a graph where every archive is reached (a chain with extra edges to later
-/// archives), at 1,000, 10,000 and 100,000 archives: the time per archive should stay flat. The baseline walks the
-/// same graph as integer arrays.
+/// The full dependency list of the root of a graph where every archive is reached, at 1,000, 10,000 and 100,000
+/// archives: the time per archive should stay flat. The graph has the same shape at every size (a chain through all
+/// archives plus 0 to 2 more edges from each archive to later ones picked at random: two dependencies an archive on
+/// average, a result of all archives but the root), and the manifest is read from its file, as the loaders read it.
+/// The baseline is the floor of the walk itself: the same graph as flat integer arrays (where each archive's edges
+/// start, where they lead), marks and stack made once and reused, and the same result built from the names.
+/// <see cref="FlatArraysWithoutResult"/> is that walk alone: how the bare walk's time per archive grows with the graph
+/// leaving the processor's caches, with nothing allocated.
 /// </summary>
 [MemoryDiagnoser]
 public class DependencyWalkBenchmarks
 {
     private CustomAssetBundleManifest manifest = new();
-    private int[][] edges = [];
+    private string[] names = [];
+    private int[] first = [];
+    private int[] targets = [];
+    private int[] marks = [];
+    private int[] stackEntry = [];
+    private int[] stackNext = [];
+    private int[] order = [];
+    private int walkNumber;
 
     [Params(1_000, 10_000, 100_000)]
     public int Archives { get; set; }
@@ -141,55 +153,94 @@ public class DependencyWalkBenchmarks
     public void Setup()
     {
         var random = new Random(99);
-        manifest = new CustomAssetBundleManifest();
-        edges = new int[Archives][];
+        var built = new CustomAssetBundleManifest();
+        var edges = new List<int>();
+        names = new string[Archives];
+        first = new int[Archives + 1];
         for (var i = 0; i < Archives; i++)
         {
-            var targets = new List<int>();
+            names[i] = $"n{i}";
+            var start = edges.Count;
             if (i + 1 < Archives)
             {
-                targets.Add(i + 1);
+                edges.Add(i + 1);
                 for (var extra = random.Next(0, 3); extra > 0; extra--)
                 {
-                    targets.Add(random.Next(i + 1, Archives));
+                    edges.Add(random.Next(i + 1, Archives));
                 }
             }
 
-            edges[i] = targets.ToArray();
-            manifest.Add($"n{i}", targets.Select(static t => $"n{t}").ToArray(), Hash128.Compute($"n{i}"), 1, false);
+            first[i + 1] = edges.Count;
+            built.Add(names[i], edges.Skip(start).Select(static t => $"n{t}").ToArray(), Hash128.Compute(names[i]), 1, false);
+        }
+
+        manifest = new CustomAssetBundleManifest(built.ToBytes());
+        targets = edges.ToArray();
+        marks = new int[Archives];
+        stackEntry = new int[Archives];
+        stackNext = new int[Archives];
+        order = new int[Archives];
+        walkNumber = 0;
+        if (!WalkFlatArrays().SequenceEqual(manifest.GetAllDependencies("n0")))
+        {
+            throw new InvalidOperationException("The baseline's walk and the manifest's disagree.");
         }
     }
 
     [Benchmark(Baseline = true)]
-    public int IntegerPostOrder()
+    public int FlatArrays() => WalkFlatArrays().Length;
+
+    [Benchmark]
+    public int FlatArraysWithoutResult() => WalkFlatArraysInOrder();
+
+    [Benchmark]
+    public int GetAllDependencies() => manifest.GetAllDependencies("n0").Length;
+
+    private string[] WalkFlatArrays()
     {
-        var seen = new bool[edges.Length];
-        var order = new List<int>(edges.Length);
-        var stack = new Stack<(int Node, int Next)>();
-        stack.Push((0, 0));
-        seen[0] = true;
-        while (stack.Count > 0)
+        var count = WalkFlatArraysInOrder();
+        var result = new string[count];
+        for (var i = 0; i < count; i++)
         {
-            var (node, next) = stack.Pop();
-            if (next < edges[node].Length)
+            result[i] = names[order[i]];
+        }
+
+        return result;
+    }
+
+    // The post-order of the root's dependencies into order; gives their count.
+    private int WalkFlatArraysInOrder()
+    {
+        var mark = ++walkNumber;
+        var count = 0;
+        var depth = 1;
+        stackEntry[0] = 0;
+        stackNext[0] = first[0];
+        marks[0] = mark;
+        while (depth > 0)
+        {
+            var entry = stackEntry[depth - 1];
+            var next = stackNext[depth - 1];
+            if (next < first[entry + 1])
             {
-                stack.Push((node, next + 1));
-                var target = edges[node][next];
-                if (!seen[target])
+                stackNext[depth - 1] = next + 1;
+                var target = targets[next];
+                if (marks[target] != mark)
                 {
-                    seen[target] = true;
-                    stack.Push((target, 0));
+                    marks[target] = mark;
+                    stackEntry[depth] = target;
+                    stackNext[depth++] = first[target];
                 }
 
                 continue;
             }
 
-            order.Add(node);
+            if (--depth > 0)
+            {
+                order[count++] = entry;
+            }
         }
 
-        return order.Count;
+        return count;
     }
-
-    [Benchmark]
-    public int GetAllDependencies() => manifest.GetAllDependencies("n0").Length;
 }

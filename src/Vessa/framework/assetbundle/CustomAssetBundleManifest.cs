@@ -27,6 +27,11 @@ public sealed class CustomAssetBundleManifest
     [SuppressMessage("Style", "IDE1006:Naming Styles", Justification = "The contract names this map InfoDic.")]
     private readonly OrderedDictionary<string, Info> InfoDic = new(StringComparer.Ordinal);
     private DependencyWalk? walkScratch;
+    private volatile DependencyGraph? graph;
+
+    // Which entries' lists someone outside holds (the caller of Add, or of GetDirectDependencies) and may write to:
+    // only those are checked against the graph on a walk.
+    private bool[] listHandedOut = [];
 
     public CustomAssetBundleManifest()
     {
@@ -70,15 +75,23 @@ public sealed class CustomAssetBundleManifest
         public long FileSize { get; set; }
 
         public bool ByPlatform { get; set; }
-
-        /// <summary>The entry's position in its manifest, so a walk can mark it without a map of its own.</summary>
-        internal int Position { get; set; }
     }
 
     public int Count => InfoDic.Count;
 
     /// <summary>The entry's direct dependencies (the stored array itself); empty for a name not listed.</summary>
-    public string[] GetDirectDependencies(string bundleName) => GetInfo(bundleName)?.Dependencies ?? [];
+    public string[] GetDirectDependencies(string bundleName)
+    {
+        ArgumentNullException.ThrowIfNull(bundleName);
+        var index = InfoDic.IndexOf(bundleName.ToLowerInvariant());
+        if (index < 0)
+        {
+            return [];
+        }
+
+        listHandedOut[index] = true;
+        return InfoDic.GetAt(index).Value.Dependencies;
+    }
 
     /// <summary>
     /// Every archive <paramref name="bundleName"/> needs, directly or not, once each, each after what it needs; the
@@ -88,18 +101,30 @@ public sealed class CustomAssetBundleManifest
     public string[] GetAllDependencies(string bundleName)
     {
         ArgumentNullException.ThrowIfNull(bundleName);
-        var root = GetInfo(bundleName);
-        if (root is null || root.Dependencies is not { Length: > 0 })
+        var root = InfoDic.IndexOf(bundleName.ToLowerInvariant());
+        if (root < 0)
         {
             return [];
         }
 
         // The walk's marks and stack are kept between calls, so a call allocates only its result. Taken out while in
-        // use: a second caller at the same moment gets scratch of its own instead of sharing it.
+        // use: a second caller at the same moment gets scratch of its own instead of sharing it. The graph itself is
+        // never changed, only replaced, so callers may share it.
         var walk = Interlocked.Exchange(ref walkScratch, null) ?? new DependencyWalk();
         try
         {
-            return walk.Run(root, bundleName, InfoDic);
+            var current = graph;
+            var result = current is null ? null : walk.Run(current, root, listHandedOut);
+            if (result is null)
+            {
+                // Entries were added since the graph was made, or a list it was made from has been written to (lists
+                // are handed out as stored): resolve again from the lists as they are now.
+                current = DependencyGraph.Resolve(InfoDic);
+                graph = current;
+                result = walk.Run(current, root, checkLists: null)!;
+            }
+
+            return result;
         }
         finally
         {
@@ -133,7 +158,14 @@ public sealed class CustomAssetBundleManifest
             throw new ArgumentException($"The manifest already lists an archive named \"{bundleName}\".", nameof(bundleName));
         }
 
-        InfoDic.Add(bundleName, new Info(dependencies ?? [], hash, fileSize, byPlatform) { Position = InfoDic.Count });
+        InfoDic.Add(bundleName, new Info(dependencies ?? [], hash, fileSize, byPlatform));
+        graph = null;
+        if (listHandedOut.Length < InfoDic.Count)
+        {
+            Array.Resize(ref listHandedOut, Math.Max(16, listHandedOut.Length * 2));
+        }
+
+        listHandedOut[InfoDic.Count - 1] = true;
     }
 
     /// <summary>
@@ -251,6 +283,7 @@ public sealed class CustomAssetBundleManifest
     private void Read(byte[] data)
     {
         InfoDic.Clear();
+        graph = null;
         using var unpacking = ManifestUnpacking.Start(data);
         var paused = PauseCollections(data.Length);
         try
@@ -316,15 +349,17 @@ public sealed class CustomAssetBundleManifest
             throw new EndOfStreamException($"The custom manifest ends early: it cannot hold the {count} entries it announces.");
         }
 
-        var names = new List<string>(count);
+        var names = new string[count];
         var infos = new List<Info>(count);
+        var lowerCaseAsIs = new bool[count];
 
         var timer = KQDebug.IsActiveLog ? PerfTimer.Start() : (PerfTimer?)null;
         for (var i = 0; i < count; i++)
         {
             var utf8 = reader.ReadTextBytes("a name");
-            names.Add(Encoding.UTF8.GetString(utf8));
-            infos.Add(new Info { FileNameHash = FileNameHashOf(utf8), Position = i });
+            names[i] = Encoding.UTF8.GetString(utf8);
+            infos.Add(new Info { FileNameHash = FileNameHashOf(utf8) });
+            lowerCaseAsIs[i] = utf8.IndexOfAnyInRange((byte)'A', (byte)'Z') < 0 && Ascii.IsValid(utf8);
         }
 
         if (KQDebug.IsActiveLog && timer is { } elapsed)
@@ -333,6 +368,7 @@ public sealed class CustomAssetBundleManifest
         }
 
         var slots = 0L;
+        var first = new int[count + 1];
         for (var i = 0; i < infos.Count; i++)
         {
             var dependencyCount = reader.ReadInt32("a dependency count");
@@ -348,11 +384,14 @@ public sealed class CustomAssetBundleManifest
             }
 
             infos[i].Dependencies = dependencyCount == 0 ? [] : new string[dependencyCount];
+            first[i + 1] = (int)slots;
         }
 
+        var targets = new int[slots];
         for (var i = 0; i < infos.Count; i++)
         {
             var dependencies = infos[i].Dependencies;
+            var edge = first[i];
             for (var j = 0; j < dependencies.Length; j++)
             {
                 var index = reader.ReadInt32("a dependency index");
@@ -363,6 +402,7 @@ public sealed class CustomAssetBundleManifest
                 }
 
                 dependencies[j] = names[index];
+                targets[edge++] = index;
             }
         }
 
@@ -387,8 +427,8 @@ public sealed class CustomAssetBundleManifest
             info.ByPlatform = reader.ReadByte("a platform flag") != 0;
         }
 
-        InfoDic.EnsureCapacity(names.Count);
-        for (var i = 0; i < names.Count; i++)
+        InfoDic.EnsureCapacity(count);
+        for (var i = 0; i < count; i++)
         {
             if (!InfoDic.TryAdd(names[i], infos[i]))
             {
@@ -396,6 +436,9 @@ public sealed class CustomAssetBundleManifest
                 throw new ArgumentException($"The custom manifest lists \"{names[i]}\" twice.", "data");
             }
         }
+
+        listHandedOut = new bool[count];
+        graph = DependencyGraph.FromPositions(InfoDic, first, targets, names, lowerCaseAsIs);
     }
 
     /// <summary>

@@ -1,22 +1,29 @@
 namespace KQ.AssetBundle;
 
 /// <summary>
-/// The post-order walk behind <see cref="CustomAssetBundleManifest.GetAllDependencies"/>, with scratch that outlives
-/// a call: an entry is marked by writing the walk's number at its position, so nothing is cleared or allocated per
-/// call beyond the result, and marks go by entry, so every spelling of a name (queries ignore letter case) is one.
+/// The post-order walk behind <see cref="CustomAssetBundleManifest.GetAllDependencies"/> over a
+/// <see cref="DependencyGraph"/>, with scratch that outlives a call: an entry is marked by writing the walk's number at
+/// its position, so nothing is cleared or allocated per call beyond the result (a walk that stops early leaves marks
+/// that no later walk reads), and marks go by entry, so every spelling of a name (queries ignore letter case) is one.
+/// One walk at a time per instance; the manifest hands an instance to one caller at a time.
 /// </summary>
 internal sealed class DependencyWalk
 {
     private int[] marks = [];
     private int walkNumber;
     private Frame[] stack = new Frame[16];
-    private string[] found = new string[16];
+    private int[] found = new int[16];
 
-    public string[] Run(CustomAssetBundleManifest.Info root, string rootName, OrderedDictionary<string, CustomAssetBundleManifest.Info> entries)
+    /// <summary>
+    /// The names <paramref name="root"/> needs, each after what it needs, spelled as the lists that led to them; null
+    /// when a list marked in <paramref name="checkLists"/> (by entry; none when null) no longer holds what the graph
+    /// was made from.
+    /// </summary>
+    public string[]? Run(DependencyGraph graph, int root, bool[]? checkLists)
     {
-        if (marks.Length < entries.Count)
+        if (marks.Length < graph.Count)
         {
-            marks = new int[entries.Count];
+            marks = new int[graph.Count];
             walkNumber = 0;
         }
 
@@ -26,80 +33,79 @@ internal sealed class DependencyWalk
             walkNumber = 1;
         }
 
-        var depth = 0;
-        var deepest = 0;
-        var count = 0;
-        Mark(root);
-        Push(ref depth, root, rootName);
-        deepest = depth;
-        try
+        var first = graph.First;
+        var target = graph.Target;
+        if (checkLists is not null && checkLists[root] && !graph.IsCurrent(root))
         {
-            while (depth > 0)
+            return null;
+        }
+
+        marks[root] = walkNumber;
+        stack[0] = new Frame(root, first[root], -1);
+        var depth = 1;
+        var count = 0;
+        while (depth > 0)
+        {
+            ref var top = ref stack[depth - 1];
+            if (top.Next < first[top.Entry + 1])
             {
-                ref var top = ref stack[depth - 1];
-                var dependencies = top.Info.Dependencies ?? [];
-                if (top.Next < dependencies.Length)
+                var edge = top.Next++;
+                var next = target[edge];
+                if (next >= 0 && marks[next] != walkNumber)
                 {
-                    var dependency = dependencies[top.Next++];
-                    if (dependency is not null
-                        && entries.TryGetValue(dependency.ToLowerInvariant(), out var info)
-                        && Mark(info))
+                    if (checkLists is not null && checkLists[next] && !graph.IsCurrent(next))
                     {
-                        Push(ref depth, info, dependency);
-                        deepest = Math.Max(deepest, depth);
+                        return null;
                     }
 
-                    continue;
-                }
-
-                depth--;
-                if (depth > 0)
-                {
-                    if (count == found.Length)
+                    marks[next] = walkNumber;
+                    if (depth == stack.Length)
                     {
-                        Array.Resize(ref found, count * 2);
+                        Array.Resize(ref stack, depth * 2);
                     }
 
-                    found[count++] = top.Name;
+                    stack[depth++] = new Frame(next, first[next], edge);
                 }
+
+                continue;
             }
 
-            return found.AsSpan(0, count).ToArray();
+            depth--;
+            if (depth > 0)
+            {
+                if (count == found.Length)
+                {
+                    Array.Resize(ref found, count * 2);
+                }
+
+                found[count++] = top.ReachedBy;
+            }
         }
-        finally
+
+        if (count == 0)
         {
-            Array.Clear(stack, 0, deepest);
-            Array.Clear(found, 0, count);
+            return [];
         }
+
+        if (count == 0)
+        {
+            return [];
+        }
+
+        // Only an edge to an entry is followed, and such an edge has a name.
+        var result = new string[count];
+        for (var i = 0; i < result.Length; i++)
+        {
+            result[i] = graph.SpellingOf(found[i])!;
+        }
+
+        return result;
     }
 
-    // False when the entry was met before in this walk (stored already, or on the path: a cycle ends there).
-    private bool Mark(CustomAssetBundleManifest.Info info)
+    private struct Frame(int entry, int next, int reachedBy)
     {
-        ref var mark = ref marks[info.Position];
-        if (mark == walkNumber)
-        {
-            return false;
-        }
-
-        mark = walkNumber;
-        return true;
-    }
-
-    private void Push(ref int depth, CustomAssetBundleManifest.Info info, string name)
-    {
-        if (depth == stack.Length)
-        {
-            Array.Resize(ref stack, depth * 2);
-        }
-
-        stack[depth++] = new Frame(info, name);
-    }
-
-    private struct Frame(CustomAssetBundleManifest.Info info, string name)
-    {
-        public readonly CustomAssetBundleManifest.Info Info = info;
-        public readonly string Name = name;
-        public int Next;
+        public readonly int Entry = entry;
+        public readonly int ReachedBy = reachedBy;
+        public int Next = next;
     }
 }

@@ -84,15 +84,78 @@ public sealed class CustomAssetBundleManifestTests
         { "p:q;q:P", ["p"], ["q"] },
         { "p:q;q:P", ["P"], ["q"] },
         { "p:q;q:r;r:Q,p", ["p"], ["r", "q"] },
+        // a listed name with capitals leads to the entry under its lower-cased name, not to its own entry
+        { "a:B;B:c;b:;c:", ["a"], ["B"] },
+        { "a:É;É:x;é:;x:", ["a"], ["É"] },
+        { "a:b,c,d;b:e;c:e,b;d:c;e:", ["a"], ["e", "b", "c", "d"] },
+        { "a:b;b:c;c:b,a;d:a", ["d"], ["c", "b", "a"] },
     };
 
     [Theory]
     [MemberData(nameof(Walks))]
     public void AllDependenciesArePostOrderOnceEachAndACycleEnds(string graph, string[] asked, string[] expected)
     {
-        var manifest = Graph(graph);
+        var built = Graph(graph);
 
-        Assert.Equal(expected, manifest.GetAllDependencies(asked[0]));
+        Assert.Equal(expected, built.GetAllDependencies(asked[0]));
+
+        // A file's lists are positions, resolved when it is read: the walk of a loaded copy must agree.
+        if (built.GetAllAssetBundles().All(name => built.GetDirectDependencies(name).All(IsListed)))
+        {
+            Assert.Equal(expected, new CustomAssetBundleManifest(built.ToBytes()).GetAllDependencies(asked[0]));
+        }
+
+        bool IsListed(string dependency) => built.GetAllAssetBundles().Contains(dependency);
+    }
+
+    [Fact]
+    public void AWalkFollowsTheListsAsTheyAreNowWhenTheyHaveBeenWrittenToOrAnEntryAdded()
+    {
+        var loaded = new CustomAssetBundleManifest(Graph("a:c,b;b:x;c:;x:;d:").ToBytes());
+        Assert.Equal(["c", "x", "b"], loaded.GetAllDependencies("a"));
+        loaded.GetDirectDependencies("b")[0] = "d";
+        Assert.Equal(["c", "d", "b"], loaded.GetAllDependencies("a"));
+        loaded.GetDirectDependencies("b")[0] = "ghost";
+        Assert.Equal(["c", "b"], loaded.GetAllDependencies("a"));
+
+        var list = new[] { "b", "later" };
+        var built = new CustomAssetBundleManifest();
+        built.Add("a", list, HashA, 1, false);
+        built.Add("b", [], HashA, 1, false);
+        built.Add("c", [], HashA, 1, false);
+        Assert.Equal(["b"], built.GetAllDependencies("a"));
+        list[0] = "C";
+        Assert.Equal(["C"], built.GetAllDependencies("a"));
+        built.Add("later", ["b"], HashA, 1, false);
+        Assert.Equal(["C", "b", "later"], built.GetAllDependencies("a"));
+    }
+
+    [Fact]
+    public void WalksOnSeveralThreadsAtOnceEachGetTheirOwnWholeAnswer()
+    {
+        var built = new CustomAssetBundleManifest();
+        var random = new Random(7);
+        const int entries = 3_000;
+        for (var i = 0; i < entries; i++)
+        {
+            var dependencies = Enumerable.Range(0, i + 1 < entries ? random.Next(1, 4) : 0).Select(_ => $"n{random.Next(i + 1, entries)}");
+            built.Add($"n{i}", dependencies.ToArray(), HashA, 1, false);
+        }
+
+        var manifest = new CustomAssetBundleManifest(built.ToBytes());
+        var roots = Enumerable.Range(0, 40).Select(i => $"n{i * 7}").ToArray();
+        var expected = roots.Select(root => new CustomAssetBundleManifest(built.ToBytes()).GetAllDependencies(root)).ToArray();
+
+        var wrong = 0;
+        Parallel.For(0, 400, new ParallelOptions { MaxDegreeOfParallelism = 8 }, i =>
+        {
+            if (!manifest.GetAllDependencies(roots[i % roots.Length]).SequenceEqual(expected[i % roots.Length]))
+            {
+                Interlocked.Increment(ref wrong);
+            }
+        });
+
+        Assert.Equal(0, wrong);
     }
 
     [Fact]
