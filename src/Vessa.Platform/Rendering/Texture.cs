@@ -23,6 +23,7 @@ public class Texture
     public const int MaxPixels = 1 << 25;
 
     private byte[]? pixels;
+    private Task<byte[]>? painting;
     private FilterMode filterMode = FilterMode.Bilinear;
 
     /// <summary>A texture of transparent black pixels.</summary>
@@ -65,16 +66,30 @@ public class Texture
     /// <summary>Bumped on every change of size, pixels or sampling.</summary>
     public int Version { get; private set; }
 
-    public bool HasPixels => pixels is not null;
+    public bool HasPixels => pixels is not null || painting is not null;
 
     /// <summary>The RGBA bytes, rows bottom up; empty when the pixels are on the GPU only.</summary>
-    public ReadOnlySpan<byte> Pixels => pixels;
+    public ReadOnlySpan<byte> Pixels => Settled();
 
     /// <summary>A texture holding a copy of <paramref name="rgba"/> (4 bytes a pixel, rows bottom up).</summary>
     public static Texture FromPixels(int width, int height, ReadOnlySpan<byte> rgba)
     {
         var texture = new Texture(width, height);
         texture.SetPixels(rgba);
+        return texture;
+    }
+
+    /// <summary>
+    /// A texture whose pixels <paramref name="paint"/> makes on another thread (4 bytes a pixel, rows bottom up), so
+    /// pictures made in code are painted side by side while the frame goes on. Whatever first reads or changes the
+    /// pixels (the upload, a <see cref="GetPixel"/>) waits for them there, so a run goes the same however fast they
+    /// come; a failed paint throws there. <paramref name="paint"/> must use nothing but its own values.
+    /// </summary>
+    public static Texture PaintedAhead(int width, int height, string name, Func<byte[]> paint)
+    {
+        ArgumentNullException.ThrowIfNull(paint);
+        var texture = new Texture(width, height, withPixels: false) { Name = name };
+        texture.painting = Task.Run(paint);
         return texture;
     }
 
@@ -104,6 +119,7 @@ public class Texture
         var image = PngFile.Decode(png);
         Width = image.Width;
         Height = image.Height;
+        painting = null;
         pixels = image.Pixels;
         Version++;
     }
@@ -117,6 +133,7 @@ public class Texture
         RequireSize(width, height);
         Width = width;
         Height = height;
+        painting = null;
         pixels = new byte[width * height * 4];
         Version++;
     }
@@ -147,7 +164,7 @@ public class Texture
             throw new ArgumentException($"A {Width}×{Height} texture needs {Width * Height * 4} bytes of RGBA, not {rgba.Length}.", nameof(rgba));
         }
 
-        pixels ??= new byte[Width * Height * 4];
+        pixels = Settled() ?? new byte[Width * Height * 4];
         rgba.CopyTo(pixels);
         Version++;
     }
@@ -157,6 +174,7 @@ public class Texture
     /// <summary>Stores pixels read back from the GPU; nothing needs uploading afterwards.</summary>
     internal void StoreReadback(ReadOnlySpan<byte> rgba)
     {
+        painting = null;
         if (pixels is null || pixels.Length != rgba.Length)
         {
             pixels = new byte[rgba.Length];
@@ -168,7 +186,7 @@ public class Texture
     /// <summary>Sets every pixel to <paramref name="color"/>.</summary>
     public void Fill(Color color)
     {
-        pixels ??= new byte[Width * Height * 4];
+        pixels = Settled() ?? new byte[Width * Height * 4];
         byte r = Color.ToByte(color.R), g = Color.ToByte(color.G), b = Color.ToByte(color.B), a = Color.ToByte(color.A);
         for (var i = 0; i < pixels.Length; i += 4)
         {
@@ -188,7 +206,25 @@ public class Texture
     }
 
     private byte[] RequirePixels()
-        => pixels ?? throw new InvalidOperationException($"{this} has no pixels on the CPU side; render or read it back first.");
+        => Settled() ?? throw new InvalidOperationException($"{this} has no pixels on the CPU side; render or read it back first.");
+
+    // The pixels, once a paint ahead has delivered them.
+    private byte[]? Settled()
+    {
+        if (painting is { } paint)
+        {
+            var painted = paint.GetAwaiter().GetResult();
+            if (painted.Length != Width * Height * 4)
+            {
+                throw new InvalidOperationException($"The paint of {this} gave {painted.Length} bytes, not the {Width * Height * 4} of its RGBA.");
+            }
+
+            painting = null;
+            pixels = painted;
+        }
+
+        return pixels;
+    }
 
     private int PixelOffset(int x, int y)
     {

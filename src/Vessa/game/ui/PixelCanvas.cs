@@ -87,8 +87,9 @@ internal sealed class PixelCanvas
         });
     }
 
+    /// <summary>The painted pixels as RGBA bytes, rows bottom up.</summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    public Texture ToTexture(string name)
+    public byte[] ToBytes()
     {
         var bytes = new byte[Width * Height * 4];
         for (var i = 0; i < alpha.Length; i++)
@@ -99,9 +100,7 @@ internal sealed class PixelCanvas
             bytes[i * 4 + 3] = Color.ToByte(alpha[i]);
         }
 
-        var texture = Texture.FromPixels(Width, Height, bytes);
-        texture.Name = name;
-        return texture;
+        return bytes;
     }
 
     /// <summary>1 when the block lies wholly outside the shape, −1 wholly inside, 0 when its edge may cross it.</summary>

@@ -14,7 +14,7 @@ internal static class UiArt
 
     /// <summary>A white rounded rectangle, tinted by the image's colour.</summary>
     public static Texture RoundedRect(int width, int height, float radius)
-        => Cached($"round {width}x{height} r{radius}", () =>
+        => Cached($"round {width}x{height} r{radius}", width, height, () =>
         {
             var canvas = new PixelCanvas(width, height, Color.White);
             var half = new Vector2(width, height) / 2f;
@@ -24,7 +24,7 @@ internal static class UiArt
 
     /// <summary>A white rounded frame <paramref name="thickness"/> pixels wide, clear inside: a keyboard focus ring.</summary>
     public static Texture RoundedFrame(int width, int height, float radius, float thickness)
-        => Cached($"frame {width}x{height} r{radius} t{thickness}", () =>
+        => Cached($"frame {width}x{height} r{radius} t{thickness}", width, height, () =>
         {
             var canvas = new PixelCanvas(width, height, Color.White);
             var half = new Vector2(width, height) / 2f;
@@ -35,7 +35,7 @@ internal static class UiArt
 
     /// <summary>A white disc.</summary>
     public static Texture Circle(int size)
-        => Cached($"circle {size}", () =>
+        => Cached($"circle {size}", size, size, () =>
         {
             var canvas = new PixelCanvas(size, size, Color.White);
             canvas.Fill(p => Sdf.Circle(p, new Vector2(size / 2f), size / 2f - 0.5f), Color.White);
@@ -44,7 +44,7 @@ internal static class UiArt
 
     /// <summary>A white ring of <paramref name="thickness"/> pixels.</summary>
     public static Texture Ring(int size, float thickness)
-        => Cached($"ring {size} {thickness}", () =>
+        => Cached($"ring {size} {thickness}", size, size, () =>
         {
             var canvas = new PixelCanvas(size, size, Color.White);
             var radius = size / 2f - thickness / 2f - 0.5f;
@@ -54,7 +54,7 @@ internal static class UiArt
 
     /// <summary>A white glow fading out from the centre.</summary>
     public static Texture Glow(int size)
-        => Cached($"glow {size}", () =>
+        => Cached($"glow {size}", size, size, () =>
         {
             var canvas = new PixelCanvas(size, size, Color.White);
             var centre = new Vector2(size / 2f);
@@ -70,11 +70,11 @@ internal static class UiArt
 
     /// <summary>A vertical white ramp, opaque at the top (or the bottom) and clear at the other end.</summary>
     public static Texture Fade(bool opaqueAtTop)
-        => Cached($"fade {opaqueAtTop}", () =>
+        => Cached($"fade {opaqueAtTop}", 2, FadeRows, () =>
         {
             // The first and last rows are clear: the renderer may sample across the picture's opposite edges, and a
             // clear row there keeps the fade's ends from showing a hard line.
-            const int rows = 256;
+            const int rows = FadeRows;
             var canvas = new PixelCanvas(2, rows, Color.White);
             canvas.Fill(
                 p => p.Y < 1f || p.Y > rows - 1f ? 1f : -1f,
@@ -84,7 +84,7 @@ internal static class UiArt
 
     /// <summary>A golden star with a dark rim and a shine.</summary>
     public static Texture Star(int size)
-        => Cached($"star {size}", () =>
+        => Cached($"star {size}", size, size, () =>
         {
             var canvas = new PixelCanvas(size, size, Outline);
             var centre = new Vector2(size / 2f, size / 2f - size * 0.03f);
@@ -100,7 +100,7 @@ internal static class UiArt
 
     /// <summary>A hand pointing up with its index finger, in a blue sleeve.</summary>
     public static Texture Hand(int size)
-        => Cached($"hand {size}", () =>
+        => Cached($"hand {size}", size, size, () =>
         {
             var canvas = new PixelCanvas(size, size, Outline);
             var k = size / 256f;
@@ -132,7 +132,7 @@ internal static class UiArt
 
     /// <summary>A ribbon banner: a wide band with folded tails at both ends.</summary>
     public static Texture Ribbon(int width, int height, Color face, Color dark)
-        => Cached($"ribbon {width}x{height} {face} {dark}", () =>
+        => Cached($"ribbon {width}x{height} {face} {dark}", width, height, () =>
         {
             var canvas = new PixelCanvas(width, height, Outline);
             var w = (float)width;
@@ -162,7 +162,7 @@ internal static class UiArt
 
     /// <summary>Bright paper strips and dots scattered over a wide area, more towards the top.</summary>
     public static Texture Confetti(int width, int height)
-        => Cached($"confetti {width}x{height}", () =>
+        => Cached($"confetti {width}x{height}", width, height, () =>
         {
             var canvas = new PixelCanvas(width, height, Color.White);
             Color[] colors =
@@ -193,7 +193,7 @@ internal static class UiArt
 
     /// <summary>A saw snapped in two: both halves tilted apart with a jagged break and a few splinters.</summary>
     public static Texture BrokenSaw(int width, int height)
-        => Cached($"broken saw {width}x{height}", () =>
+        => Cached($"broken saw {width}x{height}", width, height, () =>
         {
             var canvas = new PixelCanvas(width, height, Outline);
             var w = (float)width;
@@ -213,7 +213,7 @@ internal static class UiArt
 
     /// <summary>A wooden plank with grain, a light top edge and a dark rim.</summary>
     public static Texture Plank(int width, int height)
-        => Cached($"plank {width}x{height}", () =>
+        => Cached($"plank {width}x{height}", width, height, () =>
         {
             var canvas = new PixelCanvas(width, height, Outline);
             var centre = new Vector2(width, height) / 2f;
@@ -290,7 +290,11 @@ internal static class UiArt
         canvas.Fill(p => Sdf.RoundBox(p, handleCentre, handleHalf, 14f, degrees), new Color(0.85f, 0.33f, 0.2f));
     }
 
-    private static Texture Cached(string key, Func<PixelCanvas> paint)
+    private const int FadeRows = 256;
+
+    // Painted on other threads, side by side, while the screens are built: the first frame that draws a picture waits
+    // for it (the title's own pictures at most; those of the other screens are long done when they are shown).
+    private static Texture Cached(string key, int width, int height, Func<PixelCanvas> paint)
     {
         // Painted pictures last for one run of the engine, in its registry.
         var cache = WorldRegistry.Current.Get<PaintedPictures>().ByKey;
@@ -299,7 +303,7 @@ internal static class UiArt
             return texture;
         }
 
-        texture = paint().ToTexture(key);
+        texture = Texture.PaintedAhead(width, height, key, () => paint().ToBytes());
         cache.Add(key, texture);
         return texture;
     }
