@@ -195,8 +195,9 @@ internal sealed class UiDrawList : IDisposable
     {
         if (run.Target.Id == 0)
         {
-            run.Target = Raylib.LoadRenderTexture(width, height);
-            if (!Raylib.IsRenderTextureValid(run.Target))
+            // Colour only: the quads are drawn without the depth test.
+            run.Target = ColorTarget.Load(width, height);
+            if (run.Target.Id == 0)
             {
                 throw new InvalidOperationException($"The {width}×{height} picture of the UI could not be created on the GPU.");
             }
