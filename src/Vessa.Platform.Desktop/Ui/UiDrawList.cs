@@ -47,12 +47,19 @@ internal struct UiQuad
 
 /// <summary>
 /// The UI's quads of a frame in drawing order, drawn into the window through at most two kept pictures: the longest run
-/// at the start that has not changed since the last frame (what lies below whatever moves) and the longest such run at
+/// at the start that has not changed for a few frames (what lies below whatever moves) and the longest such run at
 /// the end (what lies above it). Each kept picture is drawn once when its run settles and then put on the window as
 /// one quad over the area its run covers; only the quads in between are drawn anew. A UI that stands still is one quad
 /// a frame, whatever its overdraw (outlined labels are many copies of a text); one that changes throughout is drawn as
 /// it is, quad by quad.
 /// </summary>
+/// <remarks>
+/// Drawing a picture costs about as much as a whole frame (a window-sized target cleared and drawn, then waited for
+/// before it is shown), so a run must stand still for its patience (<see cref="InitialPatience"/> frames at first)
+/// before it is drawn into one. A picture lost to a change soon after it was drawn doubles its run's patience, up to
+/// <see cref="MaxPatience"/>: a part that changes every few frames (a blinking marker, a stepped animation) is then
+/// drawn directly rather than into a new picture every few frames.
+/// </remarks>
 /// <remarks>
 /// The pictures hold premultiplied colour: drawn over transparent black with the colour blended by its alpha and the
 /// alpha by one minus the source alpha, a run put on the window with (1, 1 − α) blending gives what drawing its quads
@@ -62,6 +69,12 @@ internal sealed class UiDrawList : IDisposable
 {
     /// <summary>Runs shorter than this are drawn directly: keeping them would not pay for the extra quad.</summary>
     public const int MinimumKeptRun = 8;
+
+    /// <summary>Frames a run must stand still before it is first drawn into a picture.</summary>
+    public const int InitialPatience = 4;
+
+    /// <summary>The longest a run that keeps changing waits before it is drawn into a picture again.</summary>
+    public const int MaxPatience = 128;
 
     /// <summary>At most this many separate areas are put back from a picture; more are joined into one.</summary>
     private const int MaximumAreas = 8;
@@ -76,6 +89,11 @@ internal sealed class UiDrawList : IDisposable
     private int previousCount;
     private readonly KeptRun below = new();
     private readonly KeptRun above = new();
+
+    // The quads the start and the end of each of the last frames had in common with the frame before.
+    private readonly int[] prefixHistory = new int[MaxPatience];
+    private readonly int[] suffixHistory = new int[MaxPatience];
+    private long frame;
     private int width;
     private int height;
 
@@ -86,6 +104,8 @@ internal sealed class UiDrawList : IDisposable
         public int Count;
         public readonly List<Rectangle> Areas = new();
         public bool Valid;
+        public int Patience = InitialPatience;
+        public long DrawnAt;
     }
 
     /// <summary>Pictures drawn so far (for tests).</summary>
@@ -117,6 +137,9 @@ internal sealed class UiDrawList : IDisposable
         previousCount = 0;
     }
 
+    /// <summary>The patience of the run below the changing quads and of the run above them (for tests).</summary>
+    internal (int Below, int Above) Patience => (below.Patience, above.Patience);
+
     /// <summary>Draws the frame's quads into the window (the bound target).</summary>
     public void Draw()
     {
@@ -132,9 +155,12 @@ internal sealed class UiDrawList : IDisposable
         var old = previous.AsSpan(0, previousCount);
         var prefix = CommonPrefix(current, old);
         var suffix = Math.Min(CommonSuffix(current, old), current.Length - prefix);
+        frame++;
+        prefixHistory[frame % MaxPatience] = prefix;
+        suffixHistory[frame % MaxPatience] = suffix;
 
-        var start = Keep(below, current, 0, prefix, current.Length);
-        var end = current.Length - Keep(above, current, current.Length - suffix, suffix, current.Length - start, fromEnd: true);
+        var start = Keep(below, current, prefixHistory, current.Length);
+        var end = current.Length - Keep(above, current, suffixHistory, current.Length - start, fromEnd: true);
 
         if (below.Count > 0)
         {
@@ -155,10 +181,10 @@ internal sealed class UiDrawList : IDisposable
 
     /// <summary>
     /// Keeps <paramref name="run"/> for quads at its place: reused when they are what it holds, drawn anew from the
-    /// settled quads there (<paramref name="settled"/> of them, unchanged since the last frame) when it does not,
+    /// settled quads there (unchanged for the run's patience, after <paramref name="history"/>) when it does not,
     /// dropped when too few are settled. Returns how many quads it covers, at most <paramref name="room"/>.
     /// </summary>
-    private int Keep(KeptRun run, ReadOnlySpan<UiQuad> current, int settledStart, int settled, int room, bool fromEnd = false)
+    private int Keep(KeptRun run, ReadOnlySpan<UiQuad> current, int[] history, int room, bool fromEnd = false)
     {
         if (run.Valid && run.Count <= room)
         {
@@ -169,7 +195,14 @@ internal sealed class UiDrawList : IDisposable
             }
         }
 
-        settled = Math.Min(settled, room);
+        if (run.Valid)
+        {
+            // Lost to a change: soon after it was drawn, the run waits longer for the next picture; after a long
+            // life, as long as at first.
+            run.Patience = frame - run.DrawnAt < 4L * run.Patience ? Math.Min(run.Patience * 2, MaxPatience) : InitialPatience;
+        }
+
+        var settled = Math.Min(Settled(history, run.Patience), room);
         run.Valid = false;
         run.Count = 0;
         if (settled < MinimumKeptRun)
@@ -177,7 +210,7 @@ internal sealed class UiDrawList : IDisposable
             return 0;
         }
 
-        var quadsOfRun = fromEnd ? current[^settled..] : current[settledStart..(settledStart + settled)];
+        var quadsOfRun = fromEnd ? current[^settled..] : current[..settled];
         if (run.Quads.Length < settled)
         {
             run.Quads = new UiQuad[Math.Max(settled, run.Quads.Length * 2)];
@@ -188,6 +221,24 @@ internal sealed class UiDrawList : IDisposable
         AreasOf(quadsOfRun, run.Areas);
         Paint(run, quadsOfRun);
         run.Valid = true;
+        run.DrawnAt = frame;
+        return settled;
+    }
+
+    // The quads that have stood still for the last `frames` frames: the fewest the frames had in common.
+    private int Settled(int[] history, int frames)
+    {
+        if (frame < frames)
+        {
+            return 0;
+        }
+
+        var settled = int.MaxValue;
+        for (var back = 0; back < frames; back++)
+        {
+            settled = Math.Min(settled, history[(frame - back) % MaxPatience]);
+        }
+
         return settled;
     }
 

@@ -42,8 +42,9 @@ public sealed class UiRendererTests
             Place(UiFactory.CreateText($"Above{i}", canvas, "Top", 28f, new Color(1f, 0.9f, 0.2f, 0.8f)).RectTransform, new Vector2(i, -30f - i));
         }
 
-        // The labels' size gets its own atlas once it has been drawn steadily; the pictures start over then.
-        for (var frame = 0; frame < UiFont.SteadyFrames + 2; frame++)
+        // The labels' size gets its own atlas once it has been drawn steadily; the pictures start over then, and are
+        // drawn once the quads have stood still for the patience.
+        for (var frame = 0; frame < UiFont.SteadyFrames + UiDrawList.InitialPatience + 2; frame++)
         {
             host.Step();
             AssertClose(Draw(direct, host.World), Draw(kept, host.World), $"settling frame {frame}");
@@ -52,7 +53,8 @@ public sealed class UiRendererTests
         Assert.NotEmpty(kept.Font!.SizedAtlasSizes);
         var picturesBefore = kept.DrawList.PicturesDrawn;
         var quadsWhenAllIsNew = 0;
-        for (var frame = 0; frame < 6; frame++)
+        // The picture of the whole UI, lost three frames after it was drawn, makes its run wait twice as long.
+        for (var frame = 0; frame < 3 + (4 * UiDrawList.InitialPatience); frame++)
         {
             if (frame >= 3)
             {
@@ -74,13 +76,62 @@ public sealed class UiRendererTests
         Assert.True(kept.DrawList.DirectQuads is > 0 and <= 2, $"{kept.DrawList.DirectQuads} of {quadsWhenAllIsNew} quads drawn directly");
         Assert.Equal(picturesBefore + 2, kept.DrawList.PicturesDrawn);
 
-        // Changing a settled part draws its picture again.
+        // Changing a settled part draws its picture again, once it has stood still for the run's patience.
         backdrop.Color = new Color(0.9f, 0.2f, 0.2f, 0.7f);
-        host.Step();
-        AssertClose(Draw(direct, host.World), Draw(kept, host.World), "recoloured backdrop");
-        host.Step();
-        AssertClose(Draw(direct, host.World), Draw(kept, host.World), "recoloured backdrop, settled");
+        for (var frame = 0; frame <= UiDrawList.MaxPatience; frame++)
+        {
+            host.Step();
+            AssertClose(Draw(direct, host.World), Draw(kept, host.World), $"recoloured backdrop, frame {frame}");
+        }
+
         Assert.Equal(picturesBefore + 3, kept.DrawList.PicturesDrawn);
+        Assert.True(kept.DrawList.DirectQuads <= 2, $"{kept.DrawList.DirectQuads} quads drawn directly after the backdrop settled");
+    }
+
+    // A part near the end that changes now and then, behind a label that changes every frame: the run above the
+    // label holds it while it stands still and loses it when it changes. Drawing that run into a picture again after
+    // every change (about a frame's work each time) is what the patience prevents; what is shown stays the same.
+    [OpenGlTheory]
+    [InlineData(3, 90, 0)] // never still for the first patience: never drawn into a picture
+    [InlineData(10, 200, 3)] // each early loss doubles the wait, soon longer than it stands still
+    public void APartThatKeepsChangingIsNotDrawnIntoAPictureAgainAndAgain(int changeEvery, int frames, int mostPictures)
+    {
+        using var window = new OffscreenWindow(Size, Size);
+        using var host = new HeadlessHost(Size, Size);
+        using var kept = new UiRenderer();
+        using var direct = new UiRenderer();
+        direct.DrawList.KeepsRuns = false;
+        var canvas = UiFactory.CreateCanvas("Canvas", new Vector2(Size, Size));
+        var counter = UiFactory.CreateText("Counter", canvas, "0", 20f, Color.White);
+        Place(counter.RectTransform, new Vector2(0f, 40f));
+        for (var i = 0; i < 3; i++)
+        {
+            Place(UiFactory.CreateText($"Steady{i}", canvas, "Oak", 20f, new Color(0.3f, 0.1f, 0f, 0.8f)).RectTransform, new Vector2(0f, 20f - (i * 12f)));
+        }
+
+        var blinking = UiFactory.CreateText("Blinking", canvas, "o", 20f, Color.White);
+        Place(blinking.RectTransform, new Vector2(0f, -30f));
+        Place(UiFactory.CreateText("Last", canvas, "ab", 20f, Color.White).RectTransform, new Vector2(0f, -45f));
+
+        var pictures = 0;
+        for (var frame = 0; frame < frames; frame++)
+        {
+            counter.Content = (frame % 10).ToString(System.Globalization.CultureInfo.InvariantCulture);
+            if (frame % changeEvery == 0)
+            {
+                blinking.Color = frame / changeEvery % 2 == 0 ? Color.White : new Color(1f, 0.5f, 0.1f, 1f);
+            }
+
+            host.Step();
+            var expected = Draw(direct, host.World);
+            AssertClose(expected, Draw(kept, host.World), $"frame {frame}");
+            if (frame == UiFont.SteadyFrames + 1)
+            {
+                pictures = kept.DrawList.PicturesDrawn;
+            }
+        }
+
+        Assert.InRange(kept.DrawList.PicturesDrawn - pictures, 0, mostPictures);
     }
 
     [OpenGlFact]
