@@ -46,12 +46,12 @@ internal struct UiQuad
 }
 
 /// <summary>
-/// The UI's quads of a frame in drawing order, drawn into the window through at most two kept pictures: the longest run
-/// at the start that has not changed for a few frames (what lies below whatever moves) and the longest such run at
-/// the end (what lies above it). Each kept picture is drawn once when its run settles and then put on the window as
-/// one quad over the area its run covers; only the quads in between are drawn anew. A UI that stands still is one quad
-/// a frame, whatever its overdraw (outlined labels are many copies of a text); one that changes throughout is drawn as
-/// it is, quad by quad.
+/// The UI's quads of a frame in drawing order, drawn into the window through at most three kept pictures: the longest
+/// run at the start that has not changed for a few frames (what lies below whatever moves), the longest such run at
+/// the end (what lies above it), and the longest such run between them (a still panel between two animations). Each
+/// kept picture is drawn once when its run settles and then put on the window as one quad over the area its run
+/// covers; only the other quads are drawn anew. A UI that stands still is one quad a frame, whatever its overdraw
+/// (outlined labels are many copies of a text); one that changes throughout is drawn as it is, quad by quad.
 /// </summary>
 /// <remarks>
 /// Drawing a picture costs about as much as a whole frame (a window-sized target cleared and drawn, then waited for
@@ -59,8 +59,6 @@ internal struct UiQuad
 /// before it is drawn into one. A picture lost to a change soon after it was drawn doubles its run's patience, up to
 /// <see cref="MaxPatience"/>: a part that changes every few frames (a blinking marker, a stepped animation) is then
 /// drawn directly rather than into a new picture every few frames.
-/// </remarks>
-/// <remarks>
 /// The pictures hold premultiplied colour: drawn over transparent black with the colour blended by its alpha and the
 /// alpha by one minus the source alpha, a run put on the window with (1, 1 − α) blending gives what drawing its quads
 /// straight onto the window gives, up to rounding.
@@ -87,8 +85,12 @@ internal sealed class UiDrawList : IDisposable
     private readonly List<UiQuad> quads = new(512);
     private UiQuad[] previous = [];
     private int previousCount;
-    private readonly KeptRun below = new();
-    private readonly KeptRun above = new();
+    private KeptRun below = new();
+    private KeptRun above = new();
+    private KeptRun middle = new();
+
+    // For each quad, how many frames in a row it has been the same as the quad at its place the frame before.
+    private int[] stillFor = [];
 
     // The quads the start and the end of each of the last frames had in common with the frame before.
     private readonly int[] prefixHistory = new int[MaxPatience];
@@ -104,6 +106,7 @@ internal sealed class UiDrawList : IDisposable
         public int Count;
         public readonly List<Rectangle> Areas = new();
         public bool Valid;
+        public int Start;
         public int Patience = InitialPatience;
         public long DrawnAt;
     }
@@ -134,11 +137,9 @@ internal sealed class UiDrawList : IDisposable
     {
         below.Valid = false;
         above.Valid = false;
+        middle.Valid = false;
         previousCount = 0;
     }
-
-    /// <summary>The patience of the run below the changing quads and of the run above them (for tests).</summary>
-    internal (int Below, int Above) Patience => (below.Patience, above.Patience);
 
     /// <summary>Draws the frame's quads into the window (the bound target).</summary>
     public void Draw()
@@ -158,17 +159,36 @@ internal sealed class UiDrawList : IDisposable
         frame++;
         prefixHistory[frame % MaxPatience] = prefix;
         suffixHistory[frame % MaxPatience] = suffix;
+        CountStillFrames(current, old);
+
+        // A middle picture that has come to begin or end the quads is the run below or above them now.
+        if (!below.Valid && middle.Valid && middle.Start == 0)
+        {
+            (below, middle) = (middle, below);
+        }
+
+        if (!above.Valid && middle.Valid && middle.Start + middle.Count == current.Length)
+        {
+            (above, middle) = (middle, above);
+        }
 
         var start = Keep(below, current, prefixHistory, current.Length);
         var end = current.Length - Keep(above, current, suffixHistory, current.Length - start, fromEnd: true);
+        var (middleStart, middleEnd) = KeepMiddle(current, start, end);
 
         if (below.Count > 0)
         {
             Show(below);
         }
 
-        DrawQuads(current[start..end]);
-        DirectQuads = end - start;
+        DrawQuads(current[start..middleStart]);
+        if (middle.Count > 0)
+        {
+            Show(middle);
+        }
+
+        DrawQuads(current[middleEnd..end]);
+        DirectQuads = middleStart - start + (end - middleEnd);
         if (above.Count > 0)
         {
             Show(above);
@@ -195,34 +215,101 @@ internal sealed class UiDrawList : IDisposable
             }
         }
 
-        if (run.Valid)
-        {
-            // Lost to a change: soon after it was drawn, the run waits longer for the next picture; after a long
-            // life, as long as at first.
-            run.Patience = frame - run.DrawnAt < 4L * run.Patience ? Math.Min(run.Patience * 2, MaxPatience) : InitialPatience;
-        }
-
+        Lose(run);
         var settled = Math.Min(Settled(history, run.Patience), room);
-        run.Valid = false;
-        run.Count = 0;
         if (settled < MinimumKeptRun)
         {
             return 0;
         }
 
-        var quadsOfRun = fromEnd ? current[^settled..] : current[..settled];
-        if (run.Quads.Length < settled)
+        Hold(run, fromEnd ? current[^settled..] : current[..settled], fromEnd ? current.Length - settled : 0);
+        return settled;
+    }
+
+    /// <summary>
+    /// Keeps <see cref="middle"/> for the longest run of quads between <paramref name="start"/> and <paramref name="end"/>
+    /// that has stood still for its patience (or the run it holds, while that is still there). Returns where the quads it
+    /// covers start and end, both <paramref name="end"/> when it covers none.
+    /// </summary>
+    private (int Start, int End) KeepMiddle(ReadOnlySpan<UiQuad> current, int start, int end)
+    {
+        var run = middle;
+        if (run.Valid && run.Start >= start && run.Start + run.Count <= end
+            && Same(current.Slice(run.Start, run.Count), run.Quads.AsSpan(0, run.Count)))
         {
-            run.Quads = new UiQuad[Math.Max(settled, run.Quads.Length * 2)];
+            return (run.Start, run.Start + run.Count);
+        }
+
+        Lose(run);
+        var bestStart = end;
+        var bestLength = 0;
+        for (var i = start; i < end;)
+        {
+            var j = i;
+            while (j < end && stillFor[j] >= run.Patience)
+            {
+                j++;
+            }
+
+            if (j - i > bestLength)
+            {
+                (bestStart, bestLength) = (i, j - i);
+            }
+
+            i = j + 1;
+        }
+
+        if (bestLength < MinimumKeptRun)
+        {
+            return (end, end);
+        }
+
+        Hold(run, current.Slice(bestStart, bestLength), bestStart);
+        return (bestStart, bestStart + bestLength);
+    }
+
+    // A run whose picture no longer matches its place: soon after the picture was drawn, the run waits longer for the
+    // next one; after a long life, as long as at first.
+    private void Lose(KeptRun run)
+    {
+        if (run.Valid)
+        {
+            run.Patience = frame - run.DrawnAt < 4L * run.Patience ? Math.Min(run.Patience * 2, MaxPatience) : InitialPatience;
+        }
+
+        run.Valid = false;
+        run.Count = 0;
+    }
+
+    private void Hold(KeptRun run, ReadOnlySpan<UiQuad> quadsOfRun, int start)
+    {
+        if (run.Quads.Length < quadsOfRun.Length)
+        {
+            run.Quads = new UiQuad[Math.Max(quadsOfRun.Length, run.Quads.Length * 2)];
         }
 
         quadsOfRun.CopyTo(run.Quads);
-        run.Count = settled;
+        run.Count = quadsOfRun.Length;
+        run.Start = start;
         AreasOf(quadsOfRun, run.Areas);
         Paint(run, quadsOfRun);
         run.Valid = true;
         run.DrawnAt = frame;
-        return settled;
+    }
+
+    // A frame with another number of quads than the last starts every count again: the quads have moved places.
+    private void CountStillFrames(ReadOnlySpan<UiQuad> current, ReadOnlySpan<UiQuad> old)
+    {
+        if (stillFor.Length < current.Length)
+        {
+            stillFor = new int[Math.Max(current.Length, stillFor.Length * 2)];
+        }
+
+        var sameCount = current.Length == old.Length;
+        for (var i = 0; i < current.Length; i++)
+        {
+            stillFor[i] = sameCount && Same(current.Slice(i, 1), old.Slice(i, 1)) ? Math.Min(stillFor[i] + 1, MaxPatience) : 0;
+        }
     }
 
     // The quads that have stood still for the last `frames` frames: the fewest the frames had in common.
@@ -424,7 +511,7 @@ internal sealed class UiDrawList : IDisposable
 
     private void DisposeTargets()
     {
-        foreach (var run in new[] { below, above })
+        foreach (var run in new[] { below, above, middle })
         {
             if (run.Target.Id != 0)
             {

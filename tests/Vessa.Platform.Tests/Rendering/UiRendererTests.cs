@@ -76,7 +76,8 @@ public sealed class UiRendererTests
         Assert.True(kept.DrawList.DirectQuads is > 0 and <= 2, $"{kept.DrawList.DirectQuads} of {quadsWhenAllIsNew} quads drawn directly");
         Assert.Equal(picturesBefore + 2, kept.DrawList.PicturesDrawn);
 
-        // Changing a settled part draws its picture again, once it has stood still for the run's patience.
+        // Changing a settled part draws its picture again, once it has stood still for the run's patience; then the
+        // pictures stay as they are.
         backdrop.Color = new Color(0.9f, 0.2f, 0.2f, 0.7f);
         for (var frame = 0; frame <= UiDrawList.MaxPatience; frame++)
         {
@@ -84,17 +85,26 @@ public sealed class UiRendererTests
             AssertClose(Draw(direct, host.World), Draw(kept, host.World), $"recoloured backdrop, frame {frame}");
         }
 
-        Assert.Equal(picturesBefore + 3, kept.DrawList.PicturesDrawn);
+        Assert.True(kept.DrawList.PicturesDrawn > picturesBefore + 2, "the recoloured backdrop was not drawn into a picture");
         Assert.True(kept.DrawList.DirectQuads <= 2, $"{kept.DrawList.DirectQuads} quads drawn directly after the backdrop settled");
+        var picturesSettled = kept.DrawList.PicturesDrawn;
+        for (var frame = 0; frame < 10; frame++)
+        {
+            host.Step();
+            Draw(kept, host.World);
+        }
+
+        Assert.Equal(picturesSettled, kept.DrawList.PicturesDrawn);
     }
 
     // A part near the end that changes now and then, behind a label that changes every frame: the run above the
     // label holds it while it stands still and loses it when it changes. Drawing that run into a picture again after
-    // every change (about a frame's work each time) is what the patience prevents; what is shown stays the same.
+    // every change (about a frame's work each time) is what the patience prevents: after a few pictures at first, no
+    // more are drawn, and what is shown stays the same.
     [OpenGlTheory]
-    [InlineData(3, 90, 0)] // never still for the first patience: never drawn into a picture
-    [InlineData(10, 200, 3)] // each early loss doubles the wait, soon longer than it stands still
-    public void APartThatKeepsChangingIsNotDrawnIntoAPictureAgainAndAgain(int changeEvery, int frames, int mostPictures)
+    [InlineData(3)] // never still for the first patience
+    [InlineData(10)] // each early loss doubles the wait, soon longer than it stands still
+    public void APartThatKeepsChangingIsNotDrawnIntoAPictureAgainAndAgain(int changeEvery)
     {
         using var window = new OffscreenWindow(Size, Size);
         using var host = new HeadlessHost(Size, Size);
@@ -113,6 +123,7 @@ public sealed class UiRendererTests
         Place(blinking.RectTransform, new Vector2(0f, -30f));
         Place(UiFactory.CreateText("Last", canvas, "ab", 20f, Color.White).RectTransform, new Vector2(0f, -45f));
 
+        const int frames = 240;
         var pictures = 0;
         for (var frame = 0; frame < frames; frame++)
         {
@@ -125,13 +136,63 @@ public sealed class UiRendererTests
             host.Step();
             var expected = Draw(direct, host.World);
             AssertClose(expected, Draw(kept, host.World), $"frame {frame}");
-            if (frame == UiFont.SteadyFrames + 1)
+            if (frame == frames / 2)
             {
                 pictures = kept.DrawList.PicturesDrawn;
             }
         }
 
-        Assert.InRange(kept.DrawList.PicturesDrawn - pictures, 0, mostPictures);
+        Assert.Equal(pictures, kept.DrawList.PicturesDrawn);
+        Assert.InRange(pictures, 1, 6);
+    }
+
+    // A panel of text between two animations (a popping word below it, a tapping hand above it): neither the run at
+    // the start nor the one at the end can hold it, so it gets a picture of its own.
+    [OpenGlFact]
+    public void AStillPartBetweenTwoChangingOnesIsKeptInAPictureOfItsOwn()
+    {
+        using var window = new OffscreenWindow(Size, Size);
+        using var host = new HeadlessHost(Size, Size);
+        using var kept = new UiRenderer();
+        using var direct = new UiRenderer();
+        direct.DrawList.KeepsRuns = false;
+        var canvas = UiFactory.CreateCanvas("Canvas", new Vector2(Size, Size));
+        var first = UiFactory.CreateText("First", canvas, "0", 20f, Color.White);
+        Place(first.RectTransform, new Vector2(0f, 40f));
+        var panel = UiFactory.CreateImage("Panel", canvas, new Color(0.1f, 0.3f, 0.2f, 0.6f));
+        Stretch(panel.RectTransform, new Vector2(0.1f, 0.2f), new Vector2(0.9f, 0.6f));
+        for (var i = 0; i < 3; i++)
+        {
+            Place(UiFactory.CreateText($"Line{i}", canvas, "Saw", 20f, new Color(1f, 0.9f, 0.8f, 0.9f)).RectTransform, new Vector2(i, 10f - (i * 12f)));
+        }
+
+        var last = UiFactory.CreateText("Last", canvas, "0", 20f, Color.White);
+        Place(last.RectTransform, new Vector2(0f, -45f));
+
+        var frames = UiFont.SteadyFrames + (4 * UiDrawList.InitialPatience);
+        for (var frame = 0; frame < frames; frame++)
+        {
+            first.Content = (frame % 10).ToString(System.Globalization.CultureInfo.InvariantCulture);
+            last.Color = frame % 2 == 0 ? Color.White : new Color(1f, 0.8f, 0.3f, 1f);
+            host.Step();
+            AssertClose(Draw(direct, host.World), Draw(kept, host.World), $"frame {frame}");
+        }
+
+        Assert.Equal(2, kept.DrawList.DirectQuads);
+
+        // The panel changed: drawn directly, and kept again once it has stood still long enough.
+        panel.Color = new Color(0.3f, 0.1f, 0.2f, 0.6f);
+        host.Step();
+        AssertClose(Draw(direct, host.World), Draw(kept, host.World), "recoloured panel");
+        Assert.True(kept.DrawList.DirectQuads > 2, "the recoloured panel was shown from its old picture");
+        for (var frame = 0; frame <= UiDrawList.MaxPatience; frame++)
+        {
+            first.Content = (frame % 10).ToString(System.Globalization.CultureInfo.InvariantCulture);
+            host.Step();
+            AssertClose(Draw(direct, host.World), Draw(kept, host.World), $"recoloured panel, frame {frame}");
+        }
+
+        Assert.Equal(2, kept.DrawList.DirectQuads);
     }
 
     [OpenGlFact]
