@@ -31,4 +31,27 @@ public sealed class StartPictureWindowTests : IDisposable
             Assert.True(meadow.IsGreen || (meadow.G > meadow.R && meadow.G > meadow.B + 40), $"the bottom of the {name} frame is not the meadow: {meadow}");
         }
     }
+
+    /// <summary>
+    /// A launch leaves the runtime's list of the start's code in the data folder for the next start to compile ahead;
+    /// a damaged list is no reason not to start, and is written anew.
+    /// </summary>
+    [WindowFact]
+    public void TheStartsCodeListIsKeptInTheDataFolderAndADamagedOneIsWrittenAnew()
+    {
+        using var display = TestDisplay.Acquire();
+        var data = Path.Combine(folder, "data");
+        var profile = Path.Combine(data, Vessa.App.Program.JitProfileFile);
+
+        var first = AppProcess.Run(folder, data, display.Name, TimeSpan.FromMinutes(3), "--frames", "2");
+        Assert.True(first.ExitCode == 0, $"exit code {first.ExitCode}\n{first.Errors}");
+        Assert.True(new FileInfo(profile).Length > 1000, "no list of the start's code was kept");
+
+        byte[] damage = [.. Enumerable.Repeat((byte)0x5A, 4096)];
+        File.WriteAllBytes(profile, damage);
+        var second = AppProcess.Run(folder, data, display.Name, TimeSpan.FromMinutes(3), "--frames", "2");
+
+        Assert.True(second.ExitCode == 0, $"exit code {second.ExitCode}\n{second.Errors}");
+        Assert.NotEqual(damage, File.ReadAllBytes(profile));
+    }
 }
