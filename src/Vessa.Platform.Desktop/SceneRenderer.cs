@@ -438,7 +438,8 @@ public sealed unsafe class SceneRenderer : IDisposable, IRenderBackend
     /// <summary>
     /// Fills <see cref="values"/> and <see cref="references"/> with everything the renderer's draws depend on besides
     /// its placement; false when they can never be kept (blended, see-through, animated by time, drawn from a camera).
-    /// <paramref name="reach"/> is the farthest its materials' shaders may move a vertex (<see cref="Platform.Shader.VertexReach"/>).
+    /// <paramref name="reach"/> is the farthest its materials' shaders may move a vertex this frame (<see cref="Platform.Shader.VertexReach"/>,
+    /// bounded by <see cref="Platform.Shader.ReachProperty"/>).
     /// </summary>
     private bool Describe(MeshRenderer renderer, out int valueCount, out int referenceCount, out float reach)
     {
@@ -460,7 +461,10 @@ public sealed unsafe class SceneRenderer : IDisposable, IRenderBackend
 
             var compiled = shaders.Get(source.Shader);
             AddReference(compiled, ref referenceCount);
-            reach = MathF.Max(reach, source.Shader.VertexReach);
+            var shader = source.Shader;
+            var drawReach = shader.ReachPropertyId < 0 ? shader.VertexReach : shader.ReachFor(renderer.ResolveFloat(i, shader.ReachPropertyId));
+            // A reach not known (NaN) may touch any pixel.
+            reach = float.IsNaN(drawReach) ? float.PositiveInfinity : MathF.Max(reach, drawReach);
             var texture = source.MainTexture;
             AddReference(texture, ref referenceCount);
             Add(ref values, ref valueCount, texture?.Version ?? 0);

@@ -80,6 +80,8 @@ public sealed partial class Shader
 
     private readonly ShaderUniform[] uniforms;
     private readonly string? drawnWhilePositive;
+    private readonly string? reachProperty;
+    private float reachBeyondProperty;
 
     public Shader(string name, string vertexSource, string fragmentSource, CullMode cull = CullMode.Back, BlendMode blend = BlendMode.Opaque)
     {
@@ -134,6 +136,35 @@ public sealed partial class Shader
         get => vertexReach;
         init => vertexReach = value >= 0f ? value : throw new ArgumentOutOfRangeException(nameof(value), value, "A vertex reach is 0 or more (infinity when not known).");
     }
+
+    /// <summary>
+    /// A float property that bounds each draw's reach: a vertex moves at most the property's size plus
+    /// <see cref="ReachBeyondProperty"/> (a bend of that height, an outline of that width), and never more than
+    /// <see cref="VertexReach"/>. Null when every draw may reach as far as <see cref="VertexReach"/>.
+    /// </summary>
+    public string? ReachProperty
+    {
+        get => reachProperty;
+        init
+        {
+            reachProperty = value;
+            ReachPropertyId = value is null ? -1 : PropertyToId(value);
+        }
+    }
+
+    /// <summary>The property id of <see cref="ReachProperty"/>, or −1.</summary>
+    public int ReachPropertyId { get; private init; } = -1;
+
+    /// <summary>How much farther than the size of <see cref="ReachProperty"/> a vertex may move (0 or more).</summary>
+    public float ReachBeyondProperty
+    {
+        get => reachBeyondProperty;
+        init => reachBeyondProperty = value >= 0f ? value : throw new ArgumentOutOfRangeException(nameof(value), value, "The reach beyond the property is 0 or more.");
+    }
+
+    /// <summary>How far a draw with this value of <see cref="ReachProperty"/> may move a vertex (NaN for a NaN value: not known).</summary>
+    public float ReachFor(float propertyValue)
+        => ReachPropertyId < 0 ? VertexReach : MathF.Min(VertexReach, MathF.Abs(propertyValue) + ReachBeyondProperty);
 
     /// <summary>Every uniform the two sources declare, each once.</summary>
     public IReadOnlyList<ShaderUniform> Uniforms => uniforms;

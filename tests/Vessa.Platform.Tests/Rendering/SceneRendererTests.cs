@@ -312,6 +312,40 @@ public sealed class SceneRendererTests
         }
     }
 
+    private const string LiftVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        uniform mat4 mvp;
+        uniform float _Lift;
+        void main() { gl_Position = mvp * vec4(vertexPosition + vec3(0.0, _Lift, 0.0), 1.0); }
+        """;
+
+    // A box whose shader lifts it by a property, behind a still box once lifted: the window's depth must be the kept
+    // picture's wherever the lifted box can be, so the reach of each draw has to follow the property.
+    [OpenGlFact]
+    public void ADrawWhoseReachFollowsAPropertyIsHiddenBehindTheStillLayerWhereverThePropertyPutsIt()
+    {
+        using var window = new OffscreenWindow(Size, Size);
+        using var host = new HeadlessHost(Size, Size);
+        using var layered = new SceneRenderer();
+        using var direct = new SceneRenderer { KeepsStillLayer = false };
+        AddCamera("camera", depth: 0f, target: null);
+        AddBox("in front", new Vector3(0f, 1.2f, -1f), Color.Red, size: 0.8f);
+        var lifted = AddBox("lifted", Vector3.Zero, Color.Blue, size: 0.6f);
+        lifted.SharedMaterial = new Material(new Shader("Lifting", LiftVertex, HeightFragment) { VertexReach = 2f, ReachProperty = "_Lift" });
+        for (var frame = 0; frame < StillLayer.InitialPatience + 6; frame++)
+        {
+            // Moving a little every frame, it never joins the still layer.
+            lifted.Transform.Position = new Vector3(0.01f * (frame % 2), 0f, 0f);
+            lifted.SharedMaterial.SetFloat("_Lift", frame > StillLayer.InitialPatience + 2 ? 1.2f : 0f);
+            var expected = Draw(direct, host.World, Size, Size);
+            var actual = Draw(layered, host.World, Size, Size);
+            Assert.Equal(0, DifferingPixels(expected, actual));
+        }
+
+        Assert.Equal(1, layered.StillLayer.MemberCount);
+    }
+
     private static int DifferingPixels(byte[] a, byte[] b)
     {
         var count = 0;

@@ -100,8 +100,14 @@ public static class BendableBladeShader
                 return registered;
             }
 
-            // A bend lifts a vertex by at most MaxBend and the shiver by 0.014: renderers know where the blade can be.
-            var created = new Shader(Name, VertexSource, FragmentSource) { VertexReach = MaxBend + 0.02f };
+            // A bend lifts a vertex by its height (at most MaxBend) and the shiver by 0.014: renderers know where the
+            // blade can be this frame.
+            var created = new Shader(Name, VertexSource, FragmentSource)
+            {
+                VertexReach = MaxBend + 0.02f,
+                ReachProperty = HeightProperty,
+                ReachBeyondProperty = 0.02f,
+            };
             Platform.Shader.Register(created);
             return created;
         }

@@ -107,6 +107,7 @@ public static class SawyerShaders
     {
         DrawnWhilePositive = OutlineWidthProperty,
         VertexReach = MaxOutlineWidth,
+        ReachProperty = OutlineWidthProperty,
     };
 
     /// <summary>The body shading, registered with the running world's shaders.</summary>
