@@ -63,21 +63,7 @@ internal sealed unsafe class GpuTextures : IDisposable
         }
         else if (entry.Version != texture.Version)
         {
-            if (entry.Texture.Width == texture.Width && entry.Texture.Height == texture.Height)
-            {
-                fixed (byte* pixels = texture.Pixels)
-                {
-                    Raylib.UpdateTexture(entry.Texture, pixels);
-                }
-
-                RaylibTextures.ApplyFilter(entry.Texture, texture.FilterMode);
-            }
-            else
-            {
-                Raylib.UnloadTexture(entry.Texture);
-                entry.Texture = RaylibTextures.Upload(texture);
-            }
-
+            entry.Texture = RaylibTextures.Refresh(entry.Texture, texture);
             entry.Version = texture.Version;
         }
 

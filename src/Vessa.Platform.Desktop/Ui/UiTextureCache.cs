@@ -40,26 +40,8 @@ internal sealed unsafe class UiTextureCache : IDisposable
             return false;
         }
 
-        if (entry.Gpu.Id != 0 && entry.Width == texture.Width && entry.Height == texture.Height)
-        {
-            fixed (byte* pixels = texture.Pixels)
-            {
-                Raylib.UpdateTexture(entry.Gpu, pixels);
-            }
-
-            gpu = entry.Gpu;
-        }
-        else
-        {
-            if (entry.Gpu.Id != 0)
-            {
-                Raylib.UnloadTexture(entry.Gpu);
-            }
-
-            // Rows go up as they are stored (bottom row first); the drawing flips the source rectangle to match.
-            gpu = RaylibTextures.Upload(texture);
-        }
-
+        // Rows go up as they are stored (bottom row first); the drawing flips the source rectangle to match.
+        gpu = entry.Gpu.Id != 0 ? RaylibTextures.Refresh(entry.Gpu, texture) : RaylibTextures.Upload(texture);
         Uploads++;
         RaylibTextures.ApplyFilter(gpu, texture.FilterMode);
         // UI pictures never tile: clamping keeps one edge from bleeding into the opposite one when filtered.

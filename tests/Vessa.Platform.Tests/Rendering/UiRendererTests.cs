@@ -295,6 +295,74 @@ public sealed class UiRendererTests
         Assert.Equal(0, allocated);
     }
 
+    [OpenGlFact]
+    public void GrayPicturesGoUpAsGrayAndAlphaAndDrawAsTheSamePicturesInColourWould()
+    {
+        using var window = new OffscreenWindow(Size, Size);
+        using var host = new HeadlessHost(Size, Size);
+        using var renderer = new UiRenderer();
+        renderer.DrawList.KeepsRuns = false;
+        var canvas = UiFactory.CreateCanvas("Canvas", new Vector2(Size, Size));
+        var image = UiFactory.CreateImage("Mask", canvas, new Color(0.2f, 0.6f, 1f, 1f));
+        Stretch(image.RectTransform, Vector2.Zero, Vector2.One);
+
+        // A white mask with an alpha ramp and a gray step, and the same pixels with one of them a shade off gray.
+        const int side = 16;
+        var rgba = new byte[side * side * 4];
+        for (var i = 0; i < side * side; i++)
+        {
+            var level = (byte)(i % side < 8 ? 255 : 128);
+            (rgba[4 * i], rgba[4 * i + 1], rgba[4 * i + 2], rgba[4 * i + 3]) = (level, level, level, (byte)(i / side * 16));
+        }
+
+        var mask = Texture.FromPixels(side, side, rgba);
+        var coloured = (byte[])rgba.Clone();
+        coloured[1] = 254;
+        var colour = Texture.FromPixels(side, side, coloured);
+        foreach (var (texture, format) in new[] { (mask, Raylib_cs.PixelFormat.UncompressedGrayAlpha), (colour, Raylib_cs.PixelFormat.UncompressedR8G8B8A8) })
+        {
+            var uploaded = RaylibTextures.Upload(texture);
+            Assert.Equal(format, uploaded.Format);
+            Raylib.UnloadTexture(uploaded);
+        }
+
+        image.Texture = mask;
+        host.Step();
+        var fromGray = Draw(renderer, host.World);
+        image.Texture = colour;
+        host.Step();
+        var fromColour = Draw(renderer, host.World);
+        // The off pixel is the first one stored: the bottom-left texel, drawn in the window's bottom-left corner.
+        var cell = Size / side;
+        for (var y = 0; y < Size; y++)
+        {
+            for (var x = 0; x < Size; x++)
+            {
+                var i = (y * Size + x) * 3;
+                if (y < Size - cell - 1 || x > cell)
+                {
+                    Assert.True(fromGray.AsSpan(i, 3).SequenceEqual(fromColour.AsSpan(i, 3)), $"pixel ({x}, {y})");
+                }
+            }
+        }
+
+        // Pixels of the gray picture that turn to colour reach the window in colour: the GPU copy is made anew.
+        image.Texture = mask;
+        host.Step();
+        Draw(renderer, host.World);
+        var red = new byte[rgba.Length];
+        for (var i = 0; i < red.Length; i += 4)
+        {
+            (red[i], red[i + 3]) = (255, 255);
+        }
+
+        mask.SetPixels(red);
+        host.Step();
+        var redDrawn = Draw(renderer, host.World);
+        var middle = (Size / 2 * Size + Size / 2) * 3;
+        Assert.True(redDrawn[middle] > 40 && redDrawn[middle + 1] < 10 && redDrawn[middle + 2] < 10, $"{redDrawn[middle]}, {redDrawn[middle + 1]}, {redDrawn[middle + 2]}");
+    }
+
     private static string Characters(IEnumerable<int> codepoints) => string.Concat(codepoints.Order().Select(c => (char)c));
 
     private readonly record struct Box(int Left, int Top, int Right, int Bottom, int Pixels);
