@@ -40,7 +40,8 @@ watch="bench/Vessa.StartupWatch/bin/Release/net10.0/Vessa.StartupWatch"
 
 # Xvfb picks a free display itself and writes its number to the pipe once it accepts clients.
 start_display() {
-  exec 3< <(exec Xvfb -displayfd 1 -screen 0 540x960x24 -nolisten tcp 2>"$work/xvfb.log")
+  # No screen saver: a blanked screen would read as black pictures.
+  exec 3< <(exec Xvfb -displayfd 1 -screen 0 540x960x24 -s 0 -nolisten tcp 2>"$work/xvfb.log")
   xvfb_pid=$!
   read -r -t 20 display <&3 || { echo "startup: Xvfb did not start" >&2; cat "$work/xvfb.log" >&2; exit 1; }
   export DISPLAY=":$display"
