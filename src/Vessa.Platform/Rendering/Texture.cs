@@ -23,6 +23,9 @@ public class Texture
     public const int MaxPixels = 1 << 25;
 
     private byte[]? pixels;
+    private static readonly TaskFactory Painters = new(
+        new ConcurrentExclusiveSchedulerPair(TaskScheduler.Default, Math.Max(1, Environment.ProcessorCount / 2)).ConcurrentScheduler);
+
     private Task<byte[]>? painting;
     private FilterMode filterMode = FilterMode.Bilinear;
 
@@ -68,6 +71,12 @@ public class Texture
 
     public bool HasPixels => pixels is not null || painting is not null;
 
+    /// <summary>
+    /// How many pictures are painted ahead at once: half the cores. Painting is long work for the processor; the short
+    /// work others hand to the thread pool (a download's next step, a loopback server's answer) must not queue behind it.
+    /// </summary>
+    public static int PaintsAtOnce => Painters.Scheduler!.MaximumConcurrencyLevel;
+
     /// <summary>The RGBA bytes, rows bottom up; empty when the pixels are on the GPU only.</summary>
     public ReadOnlySpan<byte> Pixels => Settled();
 
@@ -89,7 +98,7 @@ public class Texture
     {
         ArgumentNullException.ThrowIfNull(paint);
         var texture = new Texture(width, height, withPixels: false) { Name = name };
-        texture.painting = Task.Run(paint);
+        texture.painting = Painters.StartNew(paint);
         return texture;
     }
 

@@ -43,4 +43,55 @@ public sealed class TextureTests
         Assert.Equal("no paint", Assert.Throws<InvalidDataException>(() => failing.GetPixel(0, 0)).Message);
         Assert.Contains("\"short\"", Assert.Throws<InvalidOperationException>(() => tooShort.Pixels.ToArray()).Message);
     }
+
+    [Fact]
+    public void NoMoreThanHalfTheCoresPaintAtOnceSoShortWorkIsNotQueuedBehindPaints()
+    {
+        // More busy paints than the machine has cores: the thread pool has threads to spare for all of them at first,
+        // so without a bound they would all run at once and any short work handed to the pool would wait behind them.
+        using var gate = new ManualResetEventSlim();
+        var running = 0;
+        var most = 0;
+        var paints = Enumerable.Range(0, 4 * Environment.ProcessorCount)
+            .Select(i => Texture.PaintedAhead(1, 1, $"busy {i}", () =>
+            {
+                var now = Interlocked.Increment(ref running);
+                InterlockedMax(ref most, now);
+                while (!gate.IsSet)
+                {
+                    Thread.SpinWait(1000);
+                }
+
+                Interlocked.Decrement(ref running);
+                return new byte[4];
+            }))
+            .ToArray();
+        try
+        {
+            Assert.True(SpinWait.SpinUntil(() => Volatile.Read(ref running) == Texture.PaintsAtOnce, TimeSpan.FromSeconds(30)), "the paints did not start");
+            Assert.False(SpinWait.SpinUntil(() => Volatile.Read(ref most) > Texture.PaintsAtOnce, TimeSpan.FromMilliseconds(300)), $"{most} paints ran at once");
+        }
+        finally
+        {
+            gate.Set();
+        }
+
+        Assert.All(paints, paint => Assert.Equal(4, paint.Pixels.Length));
+        Assert.Equal(Math.Max(1, Environment.ProcessorCount / 2), Texture.PaintsAtOnce);
+    }
+
+    private static void InterlockedMax(ref int target, int value)
+    {
+        var seen = Volatile.Read(ref target);
+        while (value > seen)
+        {
+            var previous = Interlocked.CompareExchange(ref target, value, seen);
+            if (previous == seen)
+            {
+                return;
+            }
+
+            seen = previous;
+        }
+    }
 }

@@ -483,7 +483,7 @@ public sealed class WebDeliveryTests
 
             foreach (var request in WebRequests.Of(host.World).InFlight)
             {
-                Assert.True(SpinWait.SpinUntil(() => request.HasOutcome, 10_000), $"{request.Url} got no answer");
+                Assert.True(SpinWait.SpinUntil(() => request.HasOutcome, 10_000), $"{request.Url} got no answer; {ThreadPoolState()}");
             }
 
             host.Step();
@@ -501,11 +501,14 @@ public sealed class WebDeliveryTests
             var request = WebRequests.Of(host.World).InFlight.FirstOrDefault(r => !r.Url.Contains("Manifest"));
             if (request is not null)
             {
-                Assert.True(SpinWait.SpinUntil(() => ready(request), 10_000), "the download made no progress");
+                Assert.True(SpinWait.SpinUntil(() => ready(request), 10_000), $"the download made no progress; {ThreadPoolState()}");
                 return request;
             }
         }
 
         throw new InvalidOperationException("No archive download started.");
     }
+
+    private static string ThreadPoolState()
+        => $"the thread pool has {ThreadPool.ThreadCount} threads and {ThreadPool.PendingWorkItemCount} items waiting";
 }

@@ -15,7 +15,7 @@ public sealed class TextureLoaderTests
         var deadline = Environment.TickCount64 + 10_000;
         while (!condition())
         {
-            Assert.True(Environment.TickCount64 < deadline, "The downloads did not finish within 10 s.");
+            Assert.True(Environment.TickCount64 < deadline, $"The downloads did not finish within 10 s; the thread pool has {ThreadPool.ThreadCount} threads and {ThreadPool.PendingWorkItemCount} items waiting.");
             host.Step();
             Thread.Sleep(1);
         }
