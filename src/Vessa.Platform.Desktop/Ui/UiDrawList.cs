@@ -89,8 +89,10 @@ internal sealed class UiDrawList : IDisposable
     private KeptRun above = new();
     private KeptRun middle = new();
 
-    // For each quad, how many frames in a row it has been the same as the quad at its place the frame before.
+    // For each quad, how many frames in a row it has been the same as a quad at its place the frame before, counted
+    // from the start or from the end of the quads; and those counts of the frame before.
     private int[] stillFor = [];
+    private int[] stillBefore = [];
 
     // The quads the start and the end of each of the last frames had in common with the frame before.
     private readonly int[] prefixHistory = new int[MaxPatience];
@@ -107,6 +109,9 @@ internal sealed class UiDrawList : IDisposable
         public readonly List<Rectangle> Areas = new();
         public bool Valid;
         public int Start;
+
+        /// <summary>For the middle run: how many quads followed it when it was drawn.</summary>
+        public int FromEnd;
         public int Patience = InitialPatience;
         public long DrawnAt;
     }
@@ -161,13 +166,13 @@ internal sealed class UiDrawList : IDisposable
         suffixHistory[frame % MaxPatience] = suffix;
         CountStillFrames(current, old);
 
-        // A middle picture that has come to begin or end the quads is the run below or above them now.
-        if (!below.Valid && middle.Valid && middle.Start == 0)
+        // A middle picture whose quads have come to begin or end the frame's is the run below or above them now.
+        if (!below.Valid && middle.Valid && middle.Count <= current.Length && Same(current[..middle.Count], middle.Quads.AsSpan(0, middle.Count)))
         {
             (below, middle) = (middle, below);
         }
 
-        if (!above.Valid && middle.Valid && middle.Start + middle.Count == current.Length)
+        if (!above.Valid && middle.Valid && middle.Count <= current.Length && Same(current[^middle.Count..], middle.Quads.AsSpan(0, middle.Count)))
         {
             (above, middle) = (middle, above);
         }
@@ -234,10 +239,17 @@ internal sealed class UiDrawList : IDisposable
     private (int Start, int End) KeepMiddle(ReadOnlySpan<UiQuad> current, int start, int end)
     {
         var run = middle;
-        if (run.Valid && run.Start >= start && run.Start + run.Count <= end
-            && Same(current.Slice(run.Start, run.Count), run.Quads.AsSpan(0, run.Count)))
+        if (run.Valid)
         {
-            return (run.Start, run.Start + run.Count);
+            // Where it was, or as far from the end as it was: what comes before it may have more or fewer quads now.
+            foreach (var at in (ReadOnlySpan<int>)[run.Start, current.Length - run.FromEnd - run.Count])
+            {
+                if (at >= start && at + run.Count <= end && Same(current.Slice(at, run.Count), run.Quads.AsSpan(0, run.Count)))
+                {
+                    run.Start = at;
+                    return (at, at + run.Count);
+                }
+            }
         }
 
         Lose(run);
@@ -265,6 +277,7 @@ internal sealed class UiDrawList : IDisposable
         }
 
         Hold(run, current.Slice(bestStart, bestLength), bestStart);
+        run.FromEnd = current.Length - bestStart - bestLength;
         return (bestStart, bestStart + bestLength);
     }
 
@@ -297,18 +310,30 @@ internal sealed class UiDrawList : IDisposable
         run.DrawnAt = frame;
     }
 
-    // A frame with another number of quads than the last starts every count again: the quads have moved places.
+    // A quad counts as still when the frame before had the same one at its place counted from the start, or counted from
+    // the end (a label before it gained or lost a letter).
     private void CountStillFrames(ReadOnlySpan<UiQuad> current, ReadOnlySpan<UiQuad> old)
     {
+        (stillBefore, stillFor) = (stillFor, stillBefore);
         if (stillFor.Length < current.Length)
         {
             stillFor = new int[Math.Max(current.Length, stillFor.Length * 2)];
         }
 
-        var sameCount = current.Length == old.Length;
+        var shift = old.Length - current.Length;
         for (var i = 0; i < current.Length; i++)
         {
-            stillFor[i] = sameCount && Same(current.Slice(i, 1), old.Slice(i, 1)) ? Math.Min(stillFor[i] + 1, MaxPatience) : 0;
+            var count = 0;
+            if (i < old.Length && i < stillBefore.Length && Same(current.Slice(i, 1), old.Slice(i, 1)))
+            {
+                count = stillBefore[i] + 1;
+            }
+            else if (shift != 0 && i + shift is var j && j >= 0 && j < old.Length && j < stillBefore.Length && Same(current.Slice(i, 1), old.Slice(j, 1)))
+            {
+                count = stillBefore[j] + 1;
+            }
+
+            stillFor[i] = Math.Min(count, MaxPatience);
         }
     }
 

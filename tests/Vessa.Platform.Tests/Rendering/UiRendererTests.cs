@@ -147,9 +147,12 @@ public sealed class UiRendererTests
     }
 
     // A panel of text between two animations (a popping word below it, a tapping hand above it): neither the run at
-    // the start nor the one at the end can hold it, so it gets a picture of its own.
-    [OpenGlFact]
-    public void AStillPartBetweenTwoChangingOnesIsKeptInAPictureOfItsOwn()
+    // the start nor the one at the end can hold it, so it gets a picture of its own, also while the word before it
+    // gains and loses letters.
+    [OpenGlTheory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void AStillPartBetweenTwoChangingOnesIsKeptInAPictureOfItsOwn(bool firstChangesLength)
     {
         using var window = new OffscreenWindow(Size, Size);
         using var host = new HeadlessHost(Size, Size);
@@ -169,30 +172,32 @@ public sealed class UiRendererTests
         var last = UiFactory.CreateText("Last", canvas, "0", 20f, Color.White);
         Place(last.RectTransform, new Vector2(0f, -45f));
 
+        string FirstContent(int frame) => firstChangesLength && frame % 2 == 1 ? "10" : (frame % 10).ToString(System.Globalization.CultureInfo.InvariantCulture);
         var frames = UiFont.SteadyFrames + (4 * UiDrawList.InitialPatience);
         for (var frame = 0; frame < frames; frame++)
         {
-            first.Content = (frame % 10).ToString(System.Globalization.CultureInfo.InvariantCulture);
+            first.Content = FirstContent(frame);
             last.Color = frame % 2 == 0 ? Color.White : new Color(1f, 0.8f, 0.3f, 1f);
             host.Step();
             AssertClose(Draw(direct, host.World), Draw(kept, host.World), $"frame {frame}");
         }
 
-        Assert.Equal(2, kept.DrawList.DirectQuads);
+        var changingQuads = first.Content.Length + 1;
+        Assert.Equal(changingQuads, kept.DrawList.DirectQuads);
 
         // The panel changed: drawn directly, and kept again once it has stood still long enough.
         panel.Color = new Color(0.3f, 0.1f, 0.2f, 0.6f);
         host.Step();
         AssertClose(Draw(direct, host.World), Draw(kept, host.World), "recoloured panel");
-        Assert.True(kept.DrawList.DirectQuads > 2, "the recoloured panel was shown from its old picture");
+        Assert.True(kept.DrawList.DirectQuads > changingQuads, "the recoloured panel was shown from its old picture");
         for (var frame = 0; frame <= UiDrawList.MaxPatience; frame++)
         {
-            first.Content = (frame % 10).ToString(System.Globalization.CultureInfo.InvariantCulture);
+            first.Content = FirstContent(frame);
             host.Step();
             AssertClose(Draw(direct, host.World), Draw(kept, host.World), $"recoloured panel, frame {frame}");
         }
 
-        Assert.Equal(2, kept.DrawList.DirectQuads);
+        Assert.Equal(first.Content.Length + 1, kept.DrawList.DirectQuads);
     }
 
     [OpenGlFact]
