@@ -1,4 +1,5 @@
 using System.Numerics;
+using Jitter2;
 using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
 using Jitter2.Dynamics;
@@ -11,8 +12,9 @@ namespace Vessa.Platform;
 /// <summary>
 /// The world's rigid-body simulation. It steps in <see cref="FramePhase.BeforeUpdate"/> on game time, so the time
 /// scale slows it down: each frame's game time in equal steps of at most <see cref="TimeStep"/> seconds (at most
-/// <see cref="MaxStepsPerFrame"/> steps a frame; time beyond that is dropped), single-threaded so that the same
-/// frames give the same motion. After stepping it writes every dynamic body's pose to its transform.
+/// <see cref="MaxStepsPerFrame"/> steps a frame; time beyond that is dropped), single-threaded and with its contacts
+/// and joints solved in a fixed order, so that the same frames give the same motion in every process (a replay).
+/// After stepping it writes every dynamic body's pose to its transform.
 /// </summary>
 public sealed class PhysicsSystem : IWorldSystem<PhysicsSystem>, IDisposable
 {
@@ -44,7 +46,10 @@ public sealed class PhysicsSystem : IWorldSystem<PhysicsSystem>, IDisposable
     {
         ArgumentNullException.ThrowIfNull(world);
         clock = world.Clock;
-        simulation = new JWorld { BroadPhaseFilter = filter, SubstepCount = DefaultSubsteps };
+        // The default solver's order is the same from run to run within one process but not from one process to the
+        // next: a replay of a session would part from it at the first step with contacts between moving bodies (a
+        // snapped saw's pieces on the sawyers). The fixed order costs about 2 % of a step of a pile of figures.
+        simulation = new JWorld { BroadPhaseFilter = filter, SubstepCount = DefaultSubsteps, SolveMode = SolveMode.Deterministic };
         simulation.Gravity = new JVector(0f, -9.81f, 0f);
     }
 
