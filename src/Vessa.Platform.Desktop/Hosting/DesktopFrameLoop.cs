@@ -26,6 +26,7 @@ internal sealed class DesktopFrameLoop
     private readonly ScriptPlayer? script;
     private readonly int? limit;
     private readonly bool fixedStep;
+    private readonly FrameDigest? digest;
     private int width = DesktopWindow.Width;
     private int height = DesktopWindow.Height;
     private double previousStart = double.NaN;
@@ -44,6 +45,7 @@ internal sealed class DesktopFrameLoop
         limit = options.FrameLimit ?? script?.LastFrame;
         fixedStep = limit is not null;
         world.Window.PauseWhenUnfocused = !fixedStep;
+        digest = FrameDigest.FromEnvironment(world);
     }
 
     /// <summary>Runs frames until the run ends and returns the exit code.</summary>
@@ -82,6 +84,7 @@ internal sealed class DesktopFrameLoop
             var scripted = FeedInput();
             world.Step(delta);
             frames++;
+            digest?.Write(frames, delta, world);
             var screenshotRequested = world.Input.GetKeyDown(Key.F12);
             if (frames == StartUpGarbage.CollectAtFrame)
             {

@@ -51,6 +51,9 @@ public sealed class MainThreadContext : SynchronizationContext
 
     public override SynchronizationContext CreateCopy() => this;
 
+    /// <summary>Told of each piece of work before it runs (the desktop host's frame digest listens).</summary>
+    internal Action<SendOrPostCallback, object?>? Ran { get; set; }
+
     internal void Drain()
     {
         var count = queue.Count;
@@ -58,6 +61,7 @@ public sealed class MainThreadContext : SynchronizationContext
         {
             try
             {
+                Ran?.Invoke(work.Callback, work.State);
                 work.Callback(work.State);
             }
             catch (Exception exception)
