@@ -8,9 +8,9 @@ namespace Vessa.Tests.Window;
 
 /// <summary>
 /// A session played by hand (the mouse and the keyboard through the X server, at the window's own pace) and recorded
-/// with --record, then played back with --script: the same frames, to the last pixel and the stored progress.
+/// with --record, then played back with --script: the same frames, to the last pixel and the stored progress. Each
+/// input waits for the screen it is meant for, read from the display, so a busy machine only makes the session slower.
 /// </summary>
-[Collection(RealTimeCollection.Name)]
 public sealed class ReplayWindowTests : IDisposable
 {
     private const int Width = 540;
@@ -22,7 +22,7 @@ public sealed class ReplayWindowTests : IDisposable
     public void Dispose() => Directory.Delete(folder, recursive: true);
 
     [DebugWindowFact]
-    public void ARecordedSessionPlaysBackToTheSameStageProgressAndPicture()
+    public void ARecordedSessionPlaysBackToTheSameStageProgressAndPictures()
     {
         var layout = GameLayout.Measure();
         var recording = Path.Combine(folder, "session.txt");
@@ -34,52 +34,8 @@ public sealed class ReplayWindowTests : IDisposable
         using (var app = StartApp(display.Name, played, "--record", recording))
         {
             input.WaitForWindow(Width, Height, TimeSpan.FromSeconds(60));
-
-            // A new window may still be moved into place: its corner is asked for before each use.
-            (int X, int Y) At(ScriptPoint point, int dx = 0, int dy = 0)
-            {
-                var (left, top) = input.FindWindow(Width, Height) ?? throw new InvalidOperationException("the window went away");
-                return (left + (int)point.X + dx, top + (int)point.Y + dy);
-            }
-
-            void Hold(ScriptPoint point, int milliseconds)
-            {
-                var (x, y) = At(point);
-                input.Button(x, y, down: true);
-                Thread.Sleep(milliseconds);
-                input.Button(x + 3, y + 2, down: false);
-            }
-
-            void Tap(string key, int milliseconds)
-            {
-                input.Key(key, down: true);
-                Thread.Sleep(milliseconds);
-                input.Key(key, down: false);
-            }
-
-            // The title's "next" by mouse, a few strokes by mouse and by the space bar, the developer panel's "clear",
-            // the result's "next" by Enter, the advert closed by Escape, a stroke on stage 2 and a screenshot by F12.
-            Thread.Sleep(2500);
-            Hold(layout.TitleNext, 120);
-            Thread.Sleep(1500);
-            Hold(layout.TapArea, 450);
-            Thread.Sleep(300);
-            Tap("space", 400);
-            Thread.Sleep(300);
-            var (moveX, moveY) = At(layout.TapArea, -40, 30);
-            input.Move(moveX, moveY);
-            Tap("space", 350);
-            Thread.Sleep(400);
-            Hold(layout.Clear, 100);
-            Thread.Sleep(2500);
-            Tap("Return", 100);
-            Thread.Sleep(2000);
-            Tap("Escape", 100);
-            Thread.Sleep(1500);
-            Hold(layout.TapArea, 500);
-            Thread.Sleep(600);
-            Tap("F12", 80);
-            Thread.Sleep(600);
+            var player = new Player(input, layout);
+            player.Play();
             var run = app.Stop();
             Assert.True(run.ExitCode == 0, $"exit code {run.ExitCode}\n{run.Errors}");
         }
@@ -88,30 +44,42 @@ public sealed class ReplayWindowTests : IDisposable
         Assert.Contains("\nseed ", script);
         Assert.Matches(@"at \d+ press ", script);
         Assert.Matches(@"at \d+ key Space down", script);
+        Assert.Matches(@"at \d+ key Enter down", script);
         Assert.Matches(@"at \d+ key Escape down", script);
         Assert.Matches(@"at \d+ step 0\.0", script);
 
         var replay = AppProcess.Run(folder, replayed, display.Name, Timeout, "--script", recording);
         Assert.True(replay.ExitCode == 0, $"exit code {replay.ExitCode}\n{replay.Errors}");
 
-        var playedShot = Assert.Single(Directory.GetFiles(played, "screenshot-*.png"));
-        var replayedShot = Assert.Single(Directory.GetFiles(replayed, "screenshot-*.png"));
-        var (first, second) = (Screenshot.Load(playedShot, Width, Height), Screenshot.Load(replayedShot, Width, Height));
-        Assert.True(first.ColourCount() > 16, "the played session's screenshot is nearly a single colour");
-        var (a, b) = (first.Image.Pixels.ToArray(), second.Image.Pixels.ToArray());
-        var differing = Enumerable.Range(0, a.Length / 4).Count(i => a[4 * i] != b[4 * i] || a[4 * i + 1] != b[4 * i + 1] || a[4 * i + 2] != b[4 * i + 2]);
-        var at = Enumerable.Range(0, a.Length / 4).Where(i => a[4 * i] != b[4 * i] || a[4 * i + 1] != b[4 * i + 1] || a[4 * i + 2] != b[4 * i + 2])
-            .Select(i => (X: i % Width, Y: i / Width)).ToArray();
-        var box = at.Length == 0 ? "" : $" within x {at.Min(p => p.X)}..{at.Max(p => p.X)}, y {at.Min(p => p.Y)}..{at.Max(p => p.Y)}";
+        // F12 in the snapped saw's slow motion and on the failed result's buttons: the replay's pictures are the
+        // session's, pixel for pixel.
+        var playedShots = Directory.GetFiles(played, "screenshot-*.png").Order(StringComparer.Ordinal).ToArray();
+        var replayedShots = Directory.GetFiles(replayed, "screenshot-*.png").Order(StringComparer.Ordinal).ToArray();
+        Assert.Equal(2, playedShots.Length);
+        Assert.Equal(playedShots.Length, replayedShots.Length);
+        for (var i = 0; i < playedShots.Length; i++)
+        {
+            var first = Screenshot.Load(playedShots[i], Width, Height);
+            Assert.True(first.ColourCount() > 16, $"the session's screenshot {i + 1} is nearly a single colour");
+            var differing = DifferingPixels(first, Screenshot.Load(replayedShots[i], Width, Height));
+            Assert.True(differing.Length == 0, $"the replay's screenshot {i + 1} differs from the session's in {differing.Length} pixels{Box(differing)}\n{script}");
+        }
 
-        // The stage's label is the same to the pixel. The scene may differ in a few pixels: the renderer keeps still
-        // parts as a picture, and a part that arrives from a worker-thread load a frame later on a busy machine is
-        // composed into it at another frame.
-        Assert.True(first.Difference(second, layout.LevelLabel) == 0, $"the replay's level label differs from the session's{box}\n{script}");
-        Assert.True(differing < Width * Height / 50, $"the replay's last screenshot differs from the session's in {differing} pixels{box}\n{script}");
-        // The level label and the log's hit points are in the picture; the progress is in the save.
+        // The level label and the log's hit points are in the pictures; the progress is in the save.
         Assert.Equal((1, 1), (ClearCount(played), ClearCount(replayed)));
     }
+
+    private static (int X, int Y)[] DifferingPixels(Screenshot first, Screenshot second)
+    {
+        var (a, b) = (first.Image.Pixels.ToArray(), second.Image.Pixels.ToArray());
+        return Enumerable.Range(0, a.Length / 4)
+            .Where(i => a[4 * i] != b[4 * i] || a[4 * i + 1] != b[4 * i + 1] || a[4 * i + 2] != b[4 * i + 2])
+            .Select(i => (X: i % Width, Y: i / Width))
+            .ToArray();
+    }
+
+    private static string Box((int X, int Y)[] at)
+        => at.Length == 0 ? "" : $" within x {at.Min(p => p.X)}..{at.Max(p => p.X)}, y {at.Min(p => p.Y)}..{at.Max(p => p.Y)} (from the bottom)";
 
     private static int ClearCount(string dataFolder)
     {
@@ -122,6 +90,151 @@ public sealed class ReplayWindowTests : IDisposable
 
     private RunningApp StartApp(string display, string dataFolder, params string[] arguments)
         => new(AppProcess.Start(folder, dataFolder, display, arguments));
+
+    /// <summary>
+    /// Plays a session as a person at the window would: each input waits until the window shows the screen it is for
+    /// (read from the display), and one that the game did not take (a button pressed before it was ready) is given again.
+    /// Every input reaches the recording, taken or not, so the replay meets the very same presses.
+    /// </summary>
+    private sealed class Player(XTestPointer input, GameLayout layout)
+    {
+        private static readonly TimeSpan ScreenTimeout = TimeSpan.FromSeconds(90);
+        private static readonly TimeSpan TakeTimeout = TimeSpan.FromSeconds(4);
+        private const int Attempts = 15;
+
+        // The advert's dark backdrop over the sky's corner, and its "Close" button.
+        private readonly Rect skyCorner = new(10f, Height - 60f, 50f, 50f);
+        private readonly Rect adClose = new(layout.AdClose.X - 30f, Height - layout.AdClose.Y - 8f, 60f, 16f);
+
+        public void Play()
+        {
+            // The title's "next" by mouse; two strokes on stage 1, by mouse and by the space bar, each once the saw is
+            // still; the developer panel's "clear" and the result's "next" by Enter.
+            Await("the title", shot => shot.Mean(layout.TitleSign).IsWood);
+            Until("the title to go", () => Hold(layout.TitleNext, 120), shot => !shot.Mean(layout.TitleSign).IsWood);
+            AwaitStill();
+            Hold(layout.TapArea, 450, dx: 3, dy: 2);
+            AwaitStill();
+            var (moveX, moveY) = At(layout.TapArea, -40, 30);
+            input.Move(moveX, moveY);
+            Tap("space", 350);
+            Until("the clear result", () => Hold(layout.Clear, 100), shot => shot.Mean(layout.Ribbon).IsRed);
+            Until("the clear result to go", () => Tap("Return", 100), shot => !shot.Mean(layout.Ribbon).IsRed && !shot.Mean(layout.ResultRetry).IsOrange);
+
+            // Stage 2: a stroke, the developer panel's "break saw" and F12 in the slow motion (the saw's pieces and the
+            // falling sawyers in flight), the advert before the failed result's buttons closed by Escape, and F12 on them.
+            AwaitStill();
+            Hold(layout.TapArea, 500);
+            AwaitStill();
+            Until("the saw to snap", () => Hold(layout.BreakSaw, 100), shot => shot.Difference(Look(), layout.SawBand) > 1.0, settle: false);
+            Thread.Sleep(400);
+            Tap("F12", 80);
+            Await("the advert", IsAdvert);
+            Until("the advert to go", () => Tap("Escape", 100), shot => !IsAdvert(shot), settle: false);
+            Await("the failed result's buttons", shot => shot.Mean(layout.Ribbon).IsBlue && shot.Mean(layout.ResultRetry).IsOrange);
+            Tap("F12", 80);
+            Thread.Sleep(1000);
+        }
+
+        private bool IsAdvert(Screenshot shot)
+        {
+            var close = shot.Mean(adClose);
+            var corner = shot.Mean(skyCorner);
+            return close.IsBlue && close.B > 150 && corner.R + corner.G + corner.B < 200;
+        }
+
+        private Screenshot Look()
+        {
+            var (left, top) = input.FindWindow(Width, Height) ?? throw new InvalidOperationException("the window went away");
+            return input.Capture(left, top, Width, Height);
+        }
+
+        private void Await(string what, Func<Screenshot, bool> shows)
+        {
+            if (!TryAwait(shows, ScreenTimeout))
+            {
+                throw new TimeoutException($"The window did not show {what} within {ScreenTimeout.TotalSeconds} s.");
+            }
+        }
+
+        private bool TryAwait(Func<Screenshot, bool> shows, TimeSpan timeout)
+        {
+            var clock = Stopwatch.StartNew();
+            while (clock.Elapsed < timeout)
+            {
+                if (shows(Look()))
+                {
+                    return true;
+                }
+
+                Thread.Sleep(100);
+            }
+
+            return false;
+        }
+
+        // Gives the input until the window shows that it was taken; with settle, first waits until the scene is still.
+        private void Until(string what, Action give, Func<Screenshot, bool> taken, bool settle = true)
+        {
+            for (var attempt = 0; attempt < Attempts; attempt++)
+            {
+                if (settle)
+                {
+                    AwaitStill();
+                }
+
+                give();
+                if (TryAwait(taken, TakeTimeout))
+                {
+                    return;
+                }
+            }
+
+            throw new TimeoutException($"The window did not show {what} after {Attempts} tries.");
+        }
+
+        // The saw and the sawyers' hands no longer move: the saw has come to rest, so a press is safe.
+        private void AwaitStill()
+        {
+            var clock = Stopwatch.StartNew();
+            var before = Look();
+            while (clock.Elapsed < ScreenTimeout)
+            {
+                Thread.Sleep(250);
+                var now = Look();
+                if (now.Difference(before, layout.SawBand) < 0.5)
+                {
+                    return;
+                }
+
+                before = now;
+            }
+
+            throw new TimeoutException($"The saw did not come to rest within {ScreenTimeout.TotalSeconds} s.");
+        }
+
+        // A new window may still be moved into place: its corner is asked for before each use.
+        private (int X, int Y) At(ScriptPoint point, int dx = 0, int dy = 0)
+        {
+            var (left, top) = input.FindWindow(Width, Height) ?? throw new InvalidOperationException("the window went away");
+            return (left + (int)point.X + dx, top + (int)point.Y + dy);
+        }
+
+        private void Hold(ScriptPoint point, int milliseconds, int dx = 0, int dy = 0)
+        {
+            var (x, y) = At(point);
+            input.Button(x, y, down: true);
+            Thread.Sleep(milliseconds);
+            input.Button(x + dx, y + dy, down: false);
+        }
+
+        private void Tap(string key, int milliseconds)
+        {
+            input.Key(key, down: true);
+            Thread.Sleep(milliseconds);
+            input.Key(key, down: false);
+        }
+    }
 
     /// <summary>The app running interactively; stopping it sends the termination signal a session's end would.</summary>
     private sealed class RunningApp(Process process) : IDisposable

@@ -3,8 +3,9 @@ using System.Runtime.InteropServices;
 namespace Vessa.Tests.Window;
 
 /// <summary>
-/// A mouse on an X display driven through the XTEST extension, as the window system would see a real one: presses and
-/// releases sent together arrive together, like a click shorter than the app's frame.
+/// A mouse and keyboard on an X display driven through the XTEST extension, as the window system would see real ones:
+/// presses and releases sent together arrive together, like a click shorter than the app's frame. It also reads what
+/// the display shows, so a test can wait for a screen before it gives its next input.
 /// </summary>
 internal sealed unsafe class XTestPointer : IDisposable
 {
@@ -80,6 +81,52 @@ internal sealed unsafe class XTestPointer : IDisposable
 
     public void Dispose() => XCloseDisplay(display);
 
+    /// <summary>
+    /// What the display shows in the <paramref name="width"/> × <paramref name="height"/> rectangle whose top-left
+    /// corner is at (<paramref name="left"/>, <paramref name="top"/>), as a screenshot (rows from the bottom up).
+    /// </summary>
+    public Screenshot Capture(int left, int top, int width, int height)
+    {
+        const int zPixmap = 2;
+        var image = XGetImage(display, XDefaultRootWindow(display), left, top, (uint)width, (uint)height, ~0UL, zPixmap);
+        if (image == null)
+        {
+            throw new InvalidOperationException($"The display's pixels at ({left}, {top}) could not be read.");
+        }
+
+        try
+        {
+            // XImage: data at 16, bytes_per_line at 44, bits_per_pixel at 48; a 24-bit screen keeps 32-bit pixels, blue first.
+            var data = *(byte**)((byte*)image + 16);
+            var stride = *(int*)((byte*)image + 44);
+            var bitsPerPixel = *(int*)((byte*)image + 48);
+            if (bitsPerPixel != 32)
+            {
+                throw new InvalidOperationException($"The display keeps {bitsPerPixel} bits a pixel, not 32.");
+            }
+
+            var rgba = new byte[width * height * 4];
+            for (var y = 0; y < height; y++)
+            {
+                var source = data + (long)y * stride;
+                var target = (height - 1 - y) * width * 4;
+                for (var x = 0; x < width; x++)
+                {
+                    rgba[target + 4 * x] = source[4 * x + 2];
+                    rgba[target + 4 * x + 1] = source[4 * x + 1];
+                    rgba[target + 4 * x + 2] = source[4 * x];
+                    rgba[target + 4 * x + 3] = 255;
+                }
+            }
+
+            return new Screenshot(Vessa.Platform.Texture.FromPixels(width, height, rgba));
+        }
+        finally
+        {
+            XDestroyImage(image);
+        }
+    }
+
     /// <summary>The top-left corner of a top-level window of the given size, or null while there is none.</summary>
     public (int X, int Y)? FindWindow(int width, int height)
     {
@@ -127,6 +174,12 @@ internal sealed unsafe class XTestPointer : IDisposable
 
     [DllImport(LibX11)]
     private static extern int XFree(void* data);
+
+    [DllImport(LibX11)]
+    private static extern void* XGetImage(nint display, nuint drawable, int x, int y, uint width, uint height, ulong planeMask, int format);
+
+    [DllImport(LibX11)]
+    private static extern int XDestroyImage(void* image);
 
     [DllImport(LibX11)]
     private static extern int XFlush(nint display);
