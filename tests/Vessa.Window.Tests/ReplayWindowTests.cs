@@ -111,7 +111,7 @@ public sealed class ReplayWindowTests : IDisposable
             // The title's "next" by mouse; two strokes on stage 1, by mouse and by the space bar, each once the saw is
             // still; the developer panel's "clear" and the result's "next" by Enter.
             Await("the title", shot => shot.Mean(layout.TitleSign).IsWood);
-            Until("the title to go", () => Hold(layout.TitleNext, 120), shot => !shot.Mean(layout.TitleSign).IsWood);
+            Until("the title to go", () => Hold(layout.TitleNext, 120), shot => !shot.Mean(layout.TitleSign).IsWood, settle: false);
             AwaitStill();
             Hold(layout.TapArea, 450, dx: 3, dy: 2);
             AwaitStill();
@@ -119,7 +119,8 @@ public sealed class ReplayWindowTests : IDisposable
             input.Move(moveX, moveY);
             Tap("space", 350);
             Until("the clear result", () => Hold(layout.Clear, 100), shot => shot.Mean(layout.Ribbon).IsRed);
-            Until("the clear result to go", () => Tap("Return", 100), shot => !shot.Mean(layout.Ribbon).IsRed && !shot.Mean(layout.ResultRetry).IsOrange);
+            Await("the clear result's buttons", shot => shot.Mean(layout.ResultRetry).IsOrange);
+            Until("the clear result to go", () => Tap("Return", 100), shot => !shot.Mean(layout.Ribbon).IsRed && !shot.Mean(layout.ResultRetry).IsOrange, settle: false);
 
             // Stage 2: a stroke, the developer panel's "break saw" and F12 in the slow motion (the saw's pieces and the
             // falling sawyers in flight), the advert before the failed result's buttons closed by Escape, and F12 on them.
@@ -173,7 +174,7 @@ public sealed class ReplayWindowTests : IDisposable
             return false;
         }
 
-        // Gives the input until the window shows that it was taken; with settle, first waits until the scene is still.
+        // Gives the input until the window shows that it was taken; in play (settle), each time once the saw is still.
         private void Until(string what, Action give, Func<Screenshot, bool> taken, bool settle = true)
         {
             for (var attempt = 0; attempt < Attempts; attempt++)
