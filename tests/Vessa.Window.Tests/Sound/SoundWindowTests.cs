@@ -361,7 +361,8 @@ public abstract class SoundServerStopTests : SoundWindowTest
             Thread.Sleep(20);
         }
 
-        Assert.True(File.Exists(marker), $"the game never reached the {moment}\n{output}");
+        // The message is built whether or not the assertion fails: the output is read under its lock, as the readers write it.
+        Assert.True(File.Exists(marker), $"the game never reached the {moment}\n{Snapshot(output)}");
         server.Stop();
 
         while (!File.Exists(end) && !app.HasExited && waited.Elapsed < TimeSpan.FromMinutes(3))
@@ -378,11 +379,7 @@ public abstract class SoundServerStopTests : SoundWindowTest
         }
 
         app.WaitForExit();
-        string log;
-        lock (output)
-        {
-            log = output.ToString();
-        }
+        var log = Snapshot(output);
 
         Assert.True(exited, $"the game did not quit within 10 s of its last frame\n{log}");
         Assert.True(File.Exists(end), $"the game stopped drawing after the sound server went\n{log}");
@@ -390,6 +387,14 @@ public abstract class SoundServerStopTests : SoundWindowTest
         Assert.True(quitTook < TimeSpan.FromSeconds(2), $"the quit took {quitTook.TotalSeconds:0.00} s");
         Assert.Single(log.Split('\n'), line => line.Contains("went away", StringComparison.Ordinal));
         Assert.DoesNotContain("The sound device did not close in time", log);
+    }
+
+    private static string Snapshot(StringBuilder text)
+    {
+        lock (text)
+        {
+            return text.ToString();
+        }
     }
 }
 
