@@ -102,46 +102,51 @@ public sealed class ReplayWindowTests : IDisposable
         private static readonly TimeSpan TakeTimeout = TimeSpan.FromSeconds(4);
         private const int Attempts = 15;
 
-        // The advert's dark backdrop over the sky's corner, and its "Close" button.
-        private readonly Rect skyCorner = new(10f, Height - 60f, 50f, 50f);
+        // More frames than a stroke's release keeps a press unsafe for (13), seen drawn one after another; more than the
+        // advert's half a second before its "Close" takes a press.
+        private const int SettleFrames = 20;
+        private const int AdvertFrames = 40;
+
+        // The advert's card above its "Close" button, and the button.
+        private readonly Rect adCard = new(layout.AdClose.X - 150f, Height - layout.AdClose.Y + 50f, 300f, 50f);
         private readonly Rect adClose = new(layout.AdClose.X - 30f, Height - layout.AdClose.Y - 8f, 60f, 16f);
 
         public void Play()
         {
-            // The title's "next" by mouse; two strokes on stage 1, by mouse and by the space bar, each once the saw is
-            // still; the developer panel's "clear" and the result's "next" by Enter.
+            // The title's "next" by mouse; two strokes on stage 1, by mouse and by the space bar; the developer panel's
+            // "clear" and the result's "next" by Enter.
             Await("the title", shot => shot.Mean(layout.TitleSign).IsWood);
-            Until("the title to go", () => Hold(layout.TitleNext, 120), shot => !shot.Mean(layout.TitleSign).IsWood, settle: false);
-            AwaitStill();
+            Until("the title to go", () => Hold(layout.TitleNext, 120), shot => !shot.Mean(layout.TitleSign).IsWood, settleFrames: 0);
+            AwaitFrames();
             Hold(layout.TapArea, 450, dx: 3, dy: 2);
-            AwaitStill();
+            AwaitFrames();
             var (moveX, moveY) = At(layout.TapArea, -40, 30);
             input.Move(moveX, moveY);
             Tap("space", 350);
             Until("the clear result", () => Hold(layout.Clear, 100), shot => shot.Mean(layout.Ribbon).IsRed);
             Await("the clear result's buttons", shot => shot.Mean(layout.ResultRetry).IsOrange);
-            Until("the clear result to go", () => Tap("Return", 100), shot => !shot.Mean(layout.Ribbon).IsRed && !shot.Mean(layout.ResultRetry).IsOrange, settle: false);
+            Until("the clear result to go", () => Tap("Return", 100), shot => !shot.Mean(layout.Ribbon).IsRed && !shot.Mean(layout.ResultRetry).IsOrange, settleFrames: 0);
 
             // Stage 2: a stroke, the developer panel's "break saw" and F12 in the slow motion (the saw's pieces and the
             // falling sawyers in flight), the advert before the failed result's buttons closed by Escape, and F12 on them.
-            AwaitStill();
+            AwaitFrames();
             Hold(layout.TapArea, 500);
-            AwaitStill();
-            Until("the saw to snap", () => Hold(layout.BreakSaw, 100), shot => shot.Difference(Look(), layout.SawBand) > 1.0, settle: false);
-            Thread.Sleep(400);
+            AwaitFrames();
+            Hold(layout.BreakSaw, 100);
+            Thread.Sleep(500);
             Tap("F12", 80);
             Await("the advert", IsAdvert);
-            Until("the advert to go", () => Tap("Escape", 100), shot => !IsAdvert(shot), settle: false);
-            Await("the failed result's buttons", shot => shot.Mean(layout.Ribbon).IsBlue && shot.Mean(layout.ResultRetry).IsOrange);
+            Until("the advert to go", () => Tap("Escape", 100), shot => !IsAdvert(shot), settleFrames: AdvertFrames);
+            Await("the failed result's buttons", shot => shot.Mean(layout.FailedRibbon).IsBlue && shot.Mean(layout.ResultRetry).IsOrange);
             Tap("F12", 80);
             Thread.Sleep(1000);
         }
 
         private bool IsAdvert(Screenshot shot)
         {
+            var card = shot.Mean(adCard);
             var close = shot.Mean(adClose);
-            var corner = shot.Mean(skyCorner);
-            return close.IsBlue && close.B > 150 && corner.R + corner.G + corner.B < 200;
+            return card.R > 215 && card.G > 215 && card.B > 215 && close.IsBlue && close.B > 150;
         }
 
         private Screenshot Look()
@@ -168,21 +173,18 @@ public sealed class ReplayWindowTests : IDisposable
                     return true;
                 }
 
-                Thread.Sleep(100);
+                Thread.Sleep(50);
             }
 
             return false;
         }
 
-        // Gives the input until the window shows that it was taken; in play (settle), each time once the saw is still.
-        private void Until(string what, Action give, Func<Screenshot, bool> taken, bool settle = true)
+        // Gives the input until the window shows that it was taken, each time once the game has drawn settleFrames more.
+        private void Until(string what, Action give, Func<Screenshot, bool> taken, int settleFrames = SettleFrames)
         {
             for (var attempt = 0; attempt < Attempts; attempt++)
             {
-                if (settle)
-                {
-                    AwaitStill();
-                }
+                AwaitFrames(settleFrames);
 
                 give();
                 if (TryAwait(taken, TakeTimeout))
@@ -194,24 +196,31 @@ public sealed class ReplayWindowTests : IDisposable
             throw new TimeoutException($"The window did not show {what} after {Attempts} tries.");
         }
 
-        // The saw and the sawyers' hands no longer move: the saw has come to rest, so a press is safe.
-        private void AwaitStill()
+        // Waits until the game has drawn count more frames (each look that differs from the one before is a new frame:
+        // the arrow over the active sawyer bobs), by default enough that a stroke just given no longer makes a press snap
+        // the saw; a picture that stays the same for two seconds is a scene at rest, which is safe too.
+        private void AwaitFrames(int count = SettleFrames)
         {
             var clock = Stopwatch.StartNew();
+            var unchanged = Stopwatch.StartNew();
             var before = Look();
-            while (clock.Elapsed < ScreenTimeout)
+            for (var frames = 0; frames < count && unchanged.Elapsed < TimeSpan.FromSeconds(2);)
             {
-                Thread.Sleep(250);
-                var now = Look();
-                if (now.Difference(before, layout.SawBand) < 0.5)
+                if (clock.Elapsed > ScreenTimeout)
                 {
-                    return;
+                    throw new TimeoutException($"The game drew {frames} frames in {ScreenTimeout.TotalSeconds} s.");
+                }
+
+                Thread.Sleep(20);
+                var now = Look();
+                if (!now.Image.Pixels.SequenceEqual(before.Image.Pixels))
+                {
+                    frames++;
+                    unchanged.Restart();
                 }
 
                 before = now;
             }
-
-            throw new TimeoutException($"The saw did not come to rest within {ScreenTimeout.TotalSeconds} s.");
         }
 
         // A new window may still be moved into place: its corner is asked for before each use.
