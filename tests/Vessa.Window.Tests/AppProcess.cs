@@ -35,8 +35,12 @@ internal static class AppProcess
 
     /// <summary>As <see cref="Run"/>, with the app at <paramref name="appDll"/> (a copy with resources of its own).</summary>
     public static AppRun RunDll(string appDll, string workingFolder, string dataFolder, string? display, TimeSpan timeout, params string[] arguments)
+        => Run(StartInfo(appDll, workingFolder, dataFolder, display, arguments), timeout);
+
+    /// <summary>Runs the app as <paramref name="start"/> says (<see cref="StartInfo"/>, changed by the caller).</summary>
+    public static AppRun Run(ProcessStartInfo start, TimeSpan timeout)
     {
-        using var process = Process.Start(StartInfo(appDll, workingFolder, dataFolder, display, arguments))!;
+        using var process = Process.Start(start)!;
         var errors = new StringBuilder();
         var output = new StringBuilder();
         process.ErrorDataReceived += (_, line) =>

@@ -48,7 +48,7 @@ public sealed class ReplayWindowTests : IDisposable
         Assert.Matches(@"at \d+ key Escape down", script);
         Assert.Matches(@"at \d+ step 0\.0", script);
 
-        var replay = AppProcess.Run(folder, replayed, display.Name, Timeout, "--script", recording);
+        var replay = AppProcess.Run(StartInfo(display.Name, replayed, "--script", recording), Timeout);
         Assert.True(replay.ExitCode == 0, $"exit code {replay.ExitCode}\n{replay.Errors}");
 
         // F12 in the snapped saw's slow motion and on the failed result's buttons: the replay's pictures are the
@@ -89,7 +89,16 @@ public sealed class ReplayWindowTests : IDisposable
     }
 
     private RunningApp StartApp(string display, string dataFolder, params string[] arguments)
-        => new(AppProcess.Start(folder, dataFolder, display, arguments));
+        => new(Process.Start(StartInfo(display, dataFolder, arguments))!);
+
+    // The software rasteriser of both runs on a few threads: a replay runs as fast as it can, and with one thread a
+    // core it would crowd the tests beside it (it draws the same pixels with any number).
+    private ProcessStartInfo StartInfo(string display, string dataFolder, params string[] arguments)
+    {
+        var start = AppProcess.StartInfo(AppProcess.AppDll(), folder, dataFolder, display, arguments);
+        start.Environment["LP_NUM_THREADS"] = "2";
+        return start;
+    }
 
     /// <summary>
     /// Plays a session as a person at the window would: each input waits until the window shows the screen it is for
@@ -173,7 +182,7 @@ public sealed class ReplayWindowTests : IDisposable
                     return true;
                 }
 
-                Thread.Sleep(50);
+                Thread.Sleep(100);
             }
 
             return false;
@@ -211,7 +220,7 @@ public sealed class ReplayWindowTests : IDisposable
                     throw new TimeoutException($"The game drew {frames} frames in {ScreenTimeout.TotalSeconds} s.");
                 }
 
-                Thread.Sleep(20);
+                Thread.Sleep(40);
                 var now = Look();
                 if (!now.Image.Pixels.SequenceEqual(before.Image.Pixels))
                 {
