@@ -1,6 +1,9 @@
 namespace Vessa.Platform;
 
-/// <summary>The desktop's own keys, whatever the app shows: F11 and Alt+Enter switch between fullscreen and a window.</summary>
+/// <summary>
+/// The desktop's own keys, whatever the app shows: F11 and Alt+Enter switch between fullscreen and a window. Added before
+/// the systems that read keys (the UI's), so the chord's Enter reaches none of them.
+/// </summary>
 public sealed class WindowShortcuts : IFrameSystem
 {
     private readonly World world;
@@ -19,7 +22,14 @@ public sealed class WindowShortcuts : IFrameSystem
         }
 
         var input = world.Input;
-        if (input.GetKeyDown(Key.F11) || (input.GetKey(Key.Alt) && input.GetKeyDown(Key.Enter)))
+        var chord = input.GetKey(Key.Alt) && input.GetKeyDown(Key.Enter);
+        if (chord)
+        {
+            // The chord's Enter is the window's: it presses no button and strokes no saw.
+            input.Consume(Key.Enter);
+        }
+
+        if (chord || input.GetKeyDown(Key.F11))
         {
             world.Window.ToggleFullscreen();
         }

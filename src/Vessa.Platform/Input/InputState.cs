@@ -71,6 +71,7 @@ public sealed class InputState
     private readonly int[] keyChangesPending = new int[KeyCount];
     private readonly bool[] keysNow = new bool[KeyCount];
     private readonly bool[] keysBefore = new bool[KeyCount];
+    private readonly bool[] consumedUntilUp = new bool[KeyCount];
     private readonly Queue<char> typedRaw = new();
     private readonly List<char> typed = new();
     private int touchCount;
@@ -164,6 +165,12 @@ public sealed class InputState
     {
         Recorder?.Key(key, down);
         var index = (int)key;
+        if (consumedUntilUp[index])
+        {
+            consumedUntilUp[index] = down;
+            return;
+        }
+
         var pendingCount = keyChangesPending[index];
         var latest = keysNow[index] ^ (pendingCount % 2 == 1);
         if (down == latest)
@@ -173,6 +180,21 @@ public sealed class InputState
 
         // A backlog that is full drops its two oldest changes (one press and its release), so the order holds.
         keyChangesPending[index] = pendingCount < MaxPendingChanges ? pendingCount + 1 : pendingCount - 1;
+    }
+
+    /// <summary>
+    /// Takes the press of <paramref name="key"/> away from everything that reads the input after this call, in this
+    /// frame and until the key is let go (neither held nor released is seen), so a shortcut that used it keeps it to
+    /// itself: Alt+Enter is not also an Enter. Changes still waiting for their frames go with it.
+    /// </summary>
+    public void Consume(Key key)
+    {
+        var index = (int)key;
+        var latestDown = keysNow[index] ^ (keyChangesPending[index] % 2 == 1);
+        keysNow[index] = false;
+        keysBefore[index] = false;
+        keyChangesPending[index] = 0;
+        consumedUntilUp[index] = latestDown;
     }
 
     public void TypeCharacter(char character) => typedRaw.Enqueue(character);

@@ -61,6 +61,46 @@ public sealed class WindowStateTests
         Assert.False(host.World.Window.IsFullscreen);
     }
 
+    /// <summary>
+    /// Alt+Enter, tapped within a frame or held for some (the window's backend sets a held key every frame), switches
+    /// the window and gives the game no Enter at all, neither pressed, held nor let go; an Enter alone afterwards does.
+    /// </summary>
+    [Theory]
+    [InlineData(0)]
+    [InlineData(5)]
+    public void AltEnterIsTheWindowsAndNotAnEnterForTheGame(int heldFrames)
+    {
+        using var host = new HeadlessHost();
+        host.World.AddSystem(new WindowShortcuts(host.World));
+        var enter = new EnterWatcher(host.World);
+        host.World.AddSystem(enter);
+        var input = host.World.Input;
+
+        input.SetKey(Key.Alt, true);
+        host.Step();
+        input.SetKey(Key.Enter, true);
+        for (var frame = 0; frame < heldFrames; frame++)
+        {
+            host.Step();
+            input.SetKey(Key.Alt, true);
+            input.SetKey(Key.Enter, true);
+        }
+
+        input.SetKey(Key.Enter, false);
+        host.Step();
+        input.SetKey(Key.Alt, false);
+        host.Step(3);
+        Assert.True(host.World.Window.IsFullscreen);
+        Assert.Equal((0, 0, 0), (enter.Pressed, enter.HeldFrames, enter.Released));
+
+        input.SetKey(Key.Enter, true);
+        host.Step();
+        input.SetKey(Key.Enter, false);
+        host.Step();
+        Assert.Equal((1, 1, 1), (enter.Pressed, enter.HeldFrames, enter.Released));
+        Assert.True(host.World.Window.IsFullscreen);
+    }
+
     [Fact]
     public void HoldingF11DoesNotSwitchAgainAndTwoRequestsBeforeAFrameCancelOut()
     {
@@ -74,6 +114,28 @@ public sealed class WindowStateTests
         host.World.Window.ToggleFullscreen();
         host.Step();
         Assert.True(host.World.Window.IsFullscreen);
+    }
+
+    /// <summary>Reads Enter after the window's shortcuts in the input phase, as the UI's buttons do.</summary>
+    private sealed class EnterWatcher(World world) : IFrameSystem
+    {
+        public int Pressed { get; private set; }
+
+        public int HeldFrames { get; private set; }
+
+        public int Released { get; private set; }
+
+        public void OnFrame(FramePhase phase)
+        {
+            if (phase != FramePhase.Input)
+            {
+                return;
+            }
+
+            Pressed += world.Input.GetKeyDown(Key.Enter) ? 1 : 0;
+            HeldFrames += world.Input.GetKey(Key.Enter) ? 1 : 0;
+            Released += world.Input.GetKeyUp(Key.Enter) ? 1 : 0;
+        }
     }
 
     private static void Press(HeadlessHost host, Key[] keys)
