@@ -111,6 +111,12 @@ public sealed class InputScriptTests : IDisposable
     [InlineData("at 3 step 0.2", "step needs the frame's seconds")]
     [InlineData("at 3 step -0.01", "step needs the frame's seconds")]
     [InlineData("at 3 step NaN", "step needs the frame's seconds")]
+    [InlineData("at 3 type A", "type needs one character as U+ and its hex code")]
+    [InlineData("at 3 type U+10000", "type needs one character")]
+    [InlineData("at 3 type U+00G1", "type needs one character")]
+    [InlineData("at 3 scroll", "scroll needs the wheel's turn in notches, from -1000 to 1000")]
+    [InlineData("at 3 scroll 1e9", "scroll needs the wheel's turn")]
+    [InlineData("at 3 scroll Infinity", "scroll needs the wheel's turn")]
     [InlineData("seed", "seed needs one whole number")]
     [InlineData("seed 1.5", "seed needs one whole number")]
     [InlineData("seed 99999999999", "seed needs one whole number")]
@@ -162,7 +168,7 @@ public sealed class InputScriptTests : IDisposable
         var reading = InputScript.Parse("at 1 \u001b[2J\u001b[31mjump\u0007 now\r\nat 2 " + new string('x', 500) + "\n", "s.txt", Width, Height);
 
         Assert.Equal(2, reading.Errors.Count);
-        Assert.Equal("s.txt:1: unknown action \"\\u001B[2J\\u001B[31mjump\\u0007\"; use press, move, release, key, screenshot, quit, size or step.", reading.Errors[0]);
+        Assert.Equal("s.txt:1: unknown action \"\\u001B[2J\\u001B[31mjump\\u0007\"; use press, move, release, key, screenshot, quit, size, step, type or scroll.", reading.Errors[0]);
         Assert.All(reading.Errors, static error => Assert.DoesNotContain(error, char.IsControl));
         Assert.Contains("\"" + new string('x', 80) + "…\"", reading.Errors[1]);
         Assert.True(reading.Errors[1].Length < 200, reading.Errors[1]);

@@ -14,7 +14,7 @@ public sealed class SessionRecorderTests : IDisposable
     public void Dispose() => Directory.Delete(folder, recursive: true);
 
     /// <summary>What the game saw of the input on one frame.</summary>
-    private readonly record struct Seen(bool Down, bool Held, bool Up, Vector2 Pointer, bool Space, bool SpaceDown, int Width, float Delta);
+    private readonly record struct Seen(bool Down, bool Held, bool Up, Vector2 Pointer, bool Space, bool SpaceDown, int Width, float Delta, string Typed, float Scroll);
 
     // One frame of a live session: the time step, a new window size or none, and what the window system fed (as the
     // desktop backend does, the pointer every frame, in window pixels turned into the engine's with the frame's height).
@@ -33,6 +33,14 @@ public sealed class SessionRecorderTests : IDisposable
             input.SetContact(0, false, new Vector2(400, h - 10));
             input.SetKey(Key.Space, true);
             input.SetKey(Key.Space, false);
+            // Typed text (a space, a letter, a character beyond the basic plane as its two halves) and the wheel.
+            foreach (var character in " a\U0001F600")
+            {
+                input.TypeCharacter(character);
+            }
+
+            input.AddScroll(-1.5f);
+            input.AddScroll(0.25f);
         }),
         new(0f, (600, 800), static (input, h) =>
         {
@@ -118,7 +126,8 @@ public sealed class SessionRecorderTests : IDisposable
             host.World.Step(delta);
             var input = host.World.Input;
             seen.Add(new Seen(input.PointerDownThisFrame, input.PointerHeld, input.PointerUpThisFrame, input.PointerPosition,
-                input.GetKey(Key.Space), input.GetKeyDown(Key.Space), host.World.Screen.Width, host.World.Clock.UnscaledDeltaTime));
+                input.GetKey(Key.Space), input.GetKeyDown(Key.Space), host.World.Screen.Width, host.World.Clock.UnscaledDeltaTime,
+                new string([.. input.TypedCharacters]), input.ScrollDelta));
         }
 
         return seen;

@@ -21,6 +21,8 @@ public sealed record InputScriptReading(InputScript? Script, IReadOnlyList<strin
 /// at &lt;frame&gt; quit                close after that frame (the last step closes the app anyway)
 /// at &lt;frame&gt; size &lt;w&gt; &lt;h&gt;       the window takes that size before the frame
 /// at &lt;frame&gt; step &lt;seconds&gt;      the frame steps that long instead of 1/60 s (a recorded frame)
+/// at &lt;frame&gt; type U+&lt;hex&gt;       a character is typed (one UTF-16 unit: U+0041 is "A")
+/// at &lt;frame&gt; scroll &lt;notches&gt;    the mouse wheel turns (up positive)
 /// seed &lt;n&gt;                     the world's chance starts from seed n (before the first step)
 /// </code>
 /// Frames count from 1, the first frame the host steps; every frame steps 1/60 s unless a step line says otherwise.
@@ -34,6 +36,9 @@ public sealed class InputScript
 
     /// <summary>The largest window a size step may ask for, each way.</summary>
     public const int MaxWindowSize = 16384;
+
+    /// <summary>The largest turn of the wheel one scroll step may give, either way.</summary>
+    public const int MaxScroll = 1000;
 
     private readonly ScriptStep[] steps;
 
@@ -185,7 +190,9 @@ public sealed class InputScript
                 "quit" => ReadQuit(words, frame, number),
                 "size" => ReadSize(words, frame, number),
                 "step" => ReadFrameStep(words, frame, number),
-                _ => (default, $"unknown action {QuotedText.Of(action)}; use press, move, release, key, screenshot, quit, size or step."),
+                "type" => ReadType(words, frame, number),
+                "scroll" => ReadScroll(words, frame, number),
+                _ => (default, $"unknown action {QuotedText.Of(action)}; use press, move, release, key, screenshot, quit, size, step, type or scroll."),
             };
 
             if (error is not null)
@@ -374,6 +381,29 @@ public sealed class InputScript
 
             lastStepFrame = frame;
             return (new ScriptStep(frame, ScriptAction.Step, number, Seconds: seconds), null);
+        }
+
+        private static (ScriptStep, string?) ReadType(string[] words, int frame, int number)
+        {
+            if (words.Length != 4 || !words[3].StartsWith("U+", StringComparison.OrdinalIgnoreCase) || words[3].Length is < 3 or > 6
+                || !int.TryParse(words[3].AsSpan(2), NumberStyles.AllowHexSpecifier, CultureInfo.InvariantCulture, out var code) || code > char.MaxValue)
+            {
+                return (default, $"type needs one character as U+ and its hex code (up to FFFF): \"at {frame} type U+0041\".");
+            }
+
+            return (new ScriptStep(frame, ScriptAction.Type, number, Character: (char)code), null);
+        }
+
+        private static (ScriptStep, string?) ReadScroll(string[] words, int frame, int number)
+        {
+            if (words.Length != 4
+                || !float.TryParse(words[3], NumberStyles.Float, CultureInfo.InvariantCulture, out var notches)
+                || !float.IsFinite(notches) || Math.Abs(notches) > MaxScroll)
+            {
+                return (default, $"scroll needs the wheel's turn in notches, from -{MaxScroll} to {MaxScroll}: \"at {frame} scroll -1\".");
+            }
+
+            return (new ScriptStep(frame, ScriptAction.Scroll, number, Seconds: notches), null);
         }
 
         private string? ReadCoordinate(string text, string axis, int extent)

@@ -97,6 +97,12 @@ public sealed class ScriptPlayer
             case ScriptAction.Key:
                 input.SetKey(step.Key, step.KeyDown);
                 break;
+            case ScriptAction.Type:
+                input.TypeCharacter(step.Character);
+                break;
+            case ScriptAction.Scroll:
+                input.AddScroll(step.Seconds);
+                break;
         }
     }
 }

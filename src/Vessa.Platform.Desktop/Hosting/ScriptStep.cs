@@ -28,6 +28,12 @@ public enum ScriptAction
 
     /// <summary>The frame steps <see cref="ScriptStep.Seconds"/> instead of the fixed interval.</summary>
     Step,
+
+    /// <summary>The character <see cref="ScriptStep.Character"/> is typed (one UTF-16 unit).</summary>
+    Type,
+
+    /// <summary>The mouse wheel turns by <see cref="ScriptStep.Seconds"/> (its notches, up positive).</summary>
+    Scroll,
 }
 
 /// <summary>
@@ -43,4 +49,5 @@ public readonly record struct ScriptStep(
     Key Key = Key.None,
     bool KeyDown = false,
     string? Path = null,
-    float Seconds = 0f);
+    float Seconds = 0f,
+    char Character = '\0');

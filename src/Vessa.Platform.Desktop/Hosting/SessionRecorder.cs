@@ -7,10 +7,11 @@ namespace Vessa.Platform.Desktop;
 /// <summary>
 /// Writes a session down as an input script (<see cref="InputScript"/>) that plays it back to the same frames: the
 /// seed of the world's chance, the window's size at the start and at each change, every change of the mouse's left
-/// button and position and of the keys with the frame it reached, and each frame's time step where it was not the fixed
-/// one. Recording appends to one buffer: nothing is allocated per frame beyond its growth.
+/// button and position and of the keys, each typed character and each turn of the wheel, with the frame it reached,
+/// and each frame's time step where it was not the fixed one. Recording appends to one buffer: nothing is allocated
+/// per frame beyond its growth.
 /// </summary>
-/// <remarks>Touch points beyond the mouse, typed text and the wheel are not recorded.</remarks>
+/// <remarks>Touch points beyond the mouse are not recorded: a desktop window gets none.</remarks>
 public sealed class SessionRecorder : IInputRecorder, ISessionRecording
 {
     private readonly StringBuilder text = new(64 * 1024);
@@ -102,6 +103,17 @@ public sealed class SessionRecorder : IInputRecorder, ISessionRecording
 
         keys[index] = down;
         text.Append(CultureInfo.InvariantCulture, $"at {frame} key {key} {(down ? "down" : "up")}\n");
+    }
+
+    public void Type(char character)
+        => text.Append(CultureInfo.InvariantCulture, $"at {Math.Max(frame, 1)} type U+{(int)character:X4}\n");
+
+    public void Scroll(float delta)
+    {
+        if (delta != 0f && float.IsFinite(delta))
+        {
+            text.Append(CultureInfo.InvariantCulture, $"at {Math.Max(frame, 1)} scroll {delta:R}\n");
+        }
     }
 
     /// <summary>The script of the session so far: it ends after the last frame recorded.</summary>

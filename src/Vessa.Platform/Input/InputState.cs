@@ -38,12 +38,16 @@ public enum Key
     Alt,
 }
 
-/// <summary>What a recorder of the input is told: each contact and key as the backend sets it.</summary>
+/// <summary>What a recorder of the input is told: each contact, key, typed character and wheel turn as the backend sets it.</summary>
 public interface IInputRecorder
 {
     void Contact(int fingerId, bool down, Vector2 position);
 
     void Key(Key key, bool down);
+
+    void Type(char character);
+
+    void Scroll(float delta);
 }
 
 /// <summary>
@@ -197,9 +201,17 @@ public sealed class InputState
         consumedUntilUp[index] = latestDown;
     }
 
-    public void TypeCharacter(char character) => typedRaw.Enqueue(character);
+    public void TypeCharacter(char character)
+    {
+        Recorder?.Type(character);
+        typedRaw.Enqueue(character);
+    }
 
-    public void AddScroll(float delta) => scrollRaw += delta;
+    public void AddScroll(float delta)
+    {
+        Recorder?.Scroll(delta);
+        scrollRaw += delta;
+    }
 
     internal void BeginFrame()
     {
