@@ -197,11 +197,14 @@ internal sealed class DesktopFrameLoop
         }
     }
 
-    // Minimised: keep the clocks running, draw nothing.
+    // Minimised: keep the clocks running, draw nothing. The frame counts like any other, so a recording holds its step
+    // once (a replay draws it).
     private void StepMinimised(double frameStart, float delta)
     {
         PresentPending();
         world.Step(delta);
+        frames++;
+        digest?.Write(frames, delta, world);
         DesktopWindow.Wait(FrameTiming.WaitBeforeNextFrame(frameStart, DesktopWindow.Now, world.Clock.TargetFrameRate));
     }
 
@@ -210,7 +213,7 @@ internal sealed class DesktopFrameLoop
     {
         if (script is null)
         {
-            DesktopInput.Feed(world.Input, height, parts.SubFrameInput);
+            DesktopInput.Feed(world.Input, width, height, parts.SubFrameInput);
             return default;
         }
 

@@ -1,3 +1,4 @@
+using System.Numerics;
 using Raylib_cs;
 
 namespace Vessa.Platform.Desktop;
@@ -7,9 +8,12 @@ internal static class DesktopInput
 {
     private static readonly TouchPoints Touches = new();
 
-    public static void Feed(InputState input, int windowHeight, SubFrameInput subFrame)
+    public static void Feed(InputState input, int windowWidth, int windowHeight, SubFrameInput subFrame)
     {
-        var mouse = ScreenCoordinates.ToEngine(Raylib.GetMousePosition(), windowHeight);
+        // Kept inside the window (a drag past its edge stays at the edge), as a recording writes it down: the replay
+        // then gives the game the very positions the session did.
+        var window = Vector2.Clamp(Raylib.GetMousePosition(), Vector2.Zero, new Vector2(windowWidth - 1, windowHeight - 1));
+        var mouse = ScreenCoordinates.ToEngine(window, windowHeight);
         subFrame.FeedPointer(input, mouse);
         Touches.Feed(input, windowHeight);
 

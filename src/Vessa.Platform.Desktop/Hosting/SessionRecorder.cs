@@ -11,7 +11,10 @@ namespace Vessa.Platform.Desktop;
 /// and each frame's time step where it was not the fixed one. Recording appends to one buffer: nothing is allocated
 /// per frame beyond its growth.
 /// </summary>
-/// <remarks>Touch points beyond the mouse are not recorded: a desktop window gets none.</remarks>
+/// <remarks>
+/// Touch points beyond the mouse are not recorded: a desktop window gets none. The mouse's position is kept inside the
+/// window, as the desktop input gives it to the game.
+/// </remarks>
 public sealed class SessionRecorder : IInputRecorder, ISessionRecording
 {
     private readonly StringBuilder text = new(64 * 1024);
