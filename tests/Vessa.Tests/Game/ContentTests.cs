@@ -6,7 +6,7 @@ namespace Vessa.Tests.Game;
 public sealed class ContentTests
 {
     // About a quarter of a second between a release and the next press: a calm rhythm.
-    private const int RelaxedGap = 16;
+    internal const int RelaxedGap = 16;
 
     [Fact]
     public void TheFirstLogTakesEightToTwelveGoodStrokesAndLaterStagesTakeMore()
@@ -68,28 +68,6 @@ public sealed class ContentTests
         rig.Host.Step(15);
 
         Assert.Equal(breakReports, rig.BreakReports);
-    }
-
-    [Fact]
-    public void SteadySawingAllocatesNothingPerFrame()
-    {
-        // A late stage's log is tough enough for several strokes within one damage stage.
-        using var rig = new PlayRig(clearCount: 12);
-        rig.Host.Step(90);
-        rig.Stroke(RelaxedGap);
-        rig.Stroke(RelaxedGap);
-        rig.Model.DecreaseHp(rig.Model.CutTargetHp - (int)(rig.Model.CutTargetMhp * 0.79f));
-        rig.Host.Step(2);
-
-        var before = GC.GetAllocatedBytesForCurrentThread();
-        for (var i = 0; i < 3; i++)
-        {
-            rig.Stroke(RelaxedGap);
-        }
-
-        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
-        Assert.InRange(rig.Model.HpRate, 0.6f, 0.75f);
-        Assert.Equal(0, allocated);
     }
 
     [Fact]
@@ -197,5 +175,37 @@ public sealed class ContentTests
     {
         var viewport = camera.WorldToViewportPoint(point);
         Assert.True(viewport.X is > 0.02f and < 0.98f && viewport.Y is > 0.02f and < 0.98f && viewport.Z > 0f, $"{point} is at {viewport} of the view");
+    }
+}
+
+/// <summary>
+/// Counts every byte its thread allocates over several strokes, so it keeps to the allocation tests' collection: beside
+/// other tests the runtime's own one-off work (code compiled or tiered up late on a busy machine) lands in its frames.
+/// </summary>
+[Collection(Flow.WholeGameAllocationCollection.Name)]
+public sealed class SteadySawingAllocationTests
+{
+    private const int RelaxedGap = ContentTests.RelaxedGap;
+
+    [Fact]
+    public void SteadySawingAllocatesNothingPerFrame()
+    {
+        // A late stage's log is tough enough for several strokes within one damage stage.
+        using var rig = new PlayRig(clearCount: 12);
+        rig.Host.Step(90);
+        rig.Stroke(RelaxedGap);
+        rig.Stroke(RelaxedGap);
+        rig.Model.DecreaseHp(rig.Model.CutTargetHp - (int)(rig.Model.CutTargetMhp * 0.79f));
+        rig.Host.Step(2);
+
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 0; i < 3; i++)
+        {
+            rig.Stroke(RelaxedGap);
+        }
+
+        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.InRange(rig.Model.HpRate, 0.6f, 0.75f);
+        Assert.Equal(0, allocated);
     }
 }
