@@ -39,7 +39,7 @@ internal sealed class TypeGraph
         using var pdbProvider = MetadataReaderProvider.FromPortablePdbStream(File.OpenRead(Path.ChangeExtension(assemblyPath, ".pdb")));
         var metadata = peReader.GetMetadataReader();
         var pdb = pdbProvider.GetMetadataReader();
-        var decoder = new TypeDecoder(metadata);
+        var decoder = new TypeDecoder(metadata, peReader.GetMetadata().GetContent());
         var uses = new Dictionary<string, HashSet<string>>();
         var files = new Dictionary<string, HashSet<string>>();
 
@@ -69,25 +69,21 @@ internal sealed class TypeGraph
             foreach (var fieldHandle in type.GetFields())
             {
                 var field = metadata.GetFieldDefinition(fieldHandle);
-                found.AddRange(field.DecodeSignature(decoder, null));
+                decoder.AddSignature(field.Signature, found);
                 decoder.AddAttributes(field.GetCustomAttributes(), found);
             }
 
             foreach (var methodHandle in type.GetMethods())
             {
                 var method = metadata.GetMethodDefinition(methodHandle);
-                decoder.AddMethodSignature(method.Signature, found);
+                decoder.AddSignature(method.Signature, found);
                 decoder.AddAttributes(method.GetCustomAttributes(), found);
                 if (method.RelativeVirtualAddress != 0)
                 {
                     var body = peReader.GetMethodBody(method.RelativeVirtualAddress);
                     if (!body.LocalSignature.IsNil)
                     {
-                        var locals = metadata.GetStandaloneSignature(body.LocalSignature);
-                        foreach (var local in locals.DecodeLocalSignature(decoder, null))
-                        {
-                            found.AddRange(local);
-                        }
+                        decoder.AddSignature(metadata.GetStandaloneSignature(body.LocalSignature).Signature, found);
                     }
 
                     AddBodyTokens(body.GetILReader(), decoder, found);
@@ -191,10 +187,20 @@ internal sealed class TypeGraph
         }
     }
 
-    /// <summary>Decodes signatures into the type definitions of this assembly they mention; other assemblies' types drop out.</summary>
-    private sealed class TypeDecoder(MetadataReader metadata) : ISignatureTypeProvider<ImmutableArray<TypeDefinitionHandle>, object?>
+    /// <summary>
+    /// Reads signature blobs (of fields, methods, locals, generic instantiations and constructed types) for the type
+    /// definitions of this assembly they name; other assemblies' types drop out. Constructed types and generic method
+    /// instantiations in tokens are read from their own table rows.
+    /// </summary>
+    private sealed class TypeDecoder(MetadataReader metadata, ImmutableArray<byte> image)
     {
-        private static readonly ImmutableArray<TypeDefinitionHandle> None = ImmutableArray<TypeDefinitionHandle>.Empty;
+        private const byte FieldKind = 0x06;
+        private const byte LocalsKind = 0x07;
+        private const byte PropertyKind = 0x08;
+        private const byte InstantiationKind = 0x0A;
+        private const byte GenericMethod = 0x10;
+
+        private readonly int blobIndexSize = metadata.GetHeapSize(HeapIndex.Blob) < 0x10000 ? 2 : 4;
 
         /// <summary>The full name of the outermost type that holds <paramref name="handle"/>.</summary>
         public string NameOf(TypeDefinitionHandle handle)
@@ -209,6 +215,7 @@ internal sealed class TypeGraph
             return type.Namespace.IsNil ? name : metadata.GetString(type.Namespace) + "." + name;
         }
 
+        /// <summary>A type definition, or the definitions a constructed type is made of; a reference names none.</summary>
         public void AddType(EntityHandle handle, List<TypeDefinitionHandle> found)
         {
             if (handle.IsNil)
@@ -216,14 +223,14 @@ internal sealed class TypeGraph
                 return;
             }
 
-            switch (handle.Kind)
+            if (handle.Kind == HandleKind.TypeDefinition)
             {
-                case HandleKind.TypeDefinition:
-                    found.Add((TypeDefinitionHandle)handle);
-                    break;
-                case HandleKind.TypeSpecification:
-                    found.AddRange(metadata.GetTypeSpecification((TypeSpecificationHandle)handle).DecodeSignature(this, null));
-                    break;
+                found.Add((TypeDefinitionHandle)handle);
+            }
+            else if (TableOf(handle) == TableIndex.TypeSpec)
+            {
+                var reader = metadata.GetBlobReader(BlobAt(TableIndex.TypeSpec, handle, columnOffset: 0));
+                AddSignatureType(ref reader, found);
             }
         }
 
@@ -248,39 +255,19 @@ internal sealed class TypeGraph
                         AddType(member.Parent, found);
                     }
 
-                    if (member.GetKind() == MemberReferenceKind.Method)
-                    {
-                        AddMethodSignature(member.Signature, found);
-                    }
-                    else
-                    {
-                        found.AddRange(member.DecodeFieldSignature(this, null));
-                    }
-
+                    AddSignature(member.Signature, found);
                     break;
-                case HandleKind.MethodSpecification:
-                    var instantiation = metadata.GetMethodSpecification((MethodSpecificationHandle)handle);
-                    AddToken(instantiation.Method, found);
-                    foreach (var argument in instantiation.DecodeSignature(this, null))
-                    {
-                        found.AddRange(argument);
-                    }
-
+                case var _ when TableOf(handle) == TableIndex.MethodSpec:
+                    // A generic method's instantiation: the method (a coded index, its lowest bit telling a definition
+                    // from a reference) and the blob of its type arguments.
+                    var methodIndexSize = metadata.GetTableRowSize(TableIndex.MethodSpec) - blobIndexSize;
+                    var method = ReadIndex(RowOffset(TableIndex.MethodSpec, handle), methodIndexSize);
+                    AddToken((method & 1) == 0 ? MetadataTokens.MethodDefinitionHandle(method >> 1) : MetadataTokens.MemberReferenceHandle(method >> 1), found);
+                    AddSignature(BlobAt(TableIndex.MethodSpec, handle, methodIndexSize), found);
                     break;
                 default:
                     AddType(handle, found);
                     break;
-            }
-        }
-
-        public void AddMethodSignature(BlobHandle signature, List<TypeDefinitionHandle> found)
-        {
-            var reader = metadata.GetBlobReader(signature);
-            var method = new SignatureDecoder<ImmutableArray<TypeDefinitionHandle>, object?>(this, metadata, null).DecodeMethodSignature(ref reader);
-            found.AddRange(method.ReturnType);
-            foreach (var parameter in method.ParameterTypes)
-            {
-                found.AddRange(parameter);
             }
         }
 
@@ -292,36 +279,111 @@ internal sealed class TypeGraph
             }
         }
 
-        public ImmutableArray<TypeDefinitionHandle> GetTypeFromDefinition(MetadataReader reader, TypeDefinitionHandle handle, byte rawTypeKind) => [handle];
+        /// <summary>Every type a signature blob names: a field's, a method's, a property's, locals or type arguments.</summary>
+        public void AddSignature(BlobHandle signature, List<TypeDefinitionHandle> found)
+        {
+            if (signature.IsNil)
+            {
+                return;
+            }
 
-        public ImmutableArray<TypeDefinitionHandle> GetTypeFromReference(MetadataReader reader, TypeReferenceHandle handle, byte rawTypeKind) => None;
+            var reader = metadata.GetBlobReader(signature);
+            var header = reader.ReadByte();
+            switch (header & 0x0F)
+            {
+                case FieldKind:
+                    AddSignatureType(ref reader, found);
+                    break;
+                case LocalsKind:
+                case InstantiationKind:
+                    AddSignatureTypes(ref reader, reader.ReadCompressedInteger(), found);
+                    break;
+                case PropertyKind:
+                default:
+                    AddMethodTypes(ref reader, header, found);
+                    break;
+            }
+        }
 
-        public ImmutableArray<TypeDefinitionHandle> GetTypeFromSpecification(MetadataReader reader, object? context, TypeSpecificationHandle handle, byte rawTypeKind)
-            => reader.GetTypeSpecification(handle).DecodeSignature(this, context);
+        // After a method's (or property's) header byte: generic parameter count, parameter count, return and parameter types.
+        private void AddMethodTypes(ref BlobReader reader, byte header, List<TypeDefinitionHandle> found)
+        {
+            if ((header & GenericMethod) != 0)
+            {
+                reader.ReadCompressedInteger();
+            }
 
-        public ImmutableArray<TypeDefinitionHandle> GetPrimitiveType(PrimitiveTypeCode typeCode) => None;
+            AddSignatureTypes(ref reader, reader.ReadCompressedInteger() + 1, found);
+        }
 
-        public ImmutableArray<TypeDefinitionHandle> GetSZArrayType(ImmutableArray<TypeDefinitionHandle> elementType) => elementType;
+        private void AddSignatureTypes(ref BlobReader reader, int count, List<TypeDefinitionHandle> found)
+        {
+            for (var i = 0; i < count; i++)
+            {
+                AddSignatureType(ref reader, found);
+            }
+        }
 
-        public ImmutableArray<TypeDefinitionHandle> GetArrayType(ImmutableArray<TypeDefinitionHandle> elementType, ArrayShape shape) => elementType;
+        // One type in a signature; modifiers, "pinned", by-reference and the vararg sentinel come before the type they mark.
+        private void AddSignatureType(ref BlobReader reader, List<TypeDefinitionHandle> found)
+        {
+            switch ((SignatureTypeCode)reader.ReadByte())
+            {
+                case SignatureTypeCode.RequiredModifier:
+                case SignatureTypeCode.OptionalModifier:
+                    AddType(reader.ReadTypeHandle(), found);
+                    AddSignatureType(ref reader, found);
+                    break;
+                case SignatureTypeCode.Pinned:
+                case SignatureTypeCode.Sentinel:
+                case SignatureTypeCode.ByReference:
+                case SignatureTypeCode.Pointer:
+                case SignatureTypeCode.SZArray:
+                    AddSignatureType(ref reader, found);
+                    break;
+                case (SignatureTypeCode)SignatureTypeKind.Class:
+                case (SignatureTypeCode)SignatureTypeKind.ValueType:
+                    AddType(reader.ReadTypeHandle(), found);
+                    break;
+                case SignatureTypeCode.GenericTypeParameter:
+                case SignatureTypeCode.GenericMethodParameter:
+                    reader.ReadCompressedInteger();
+                    break;
+                case SignatureTypeCode.Array:
+                    AddSignatureType(ref reader, found);
+                    reader.ReadCompressedInteger();
+                    for (var sizes = reader.ReadCompressedInteger(); sizes > 0; sizes--)
+                    {
+                        reader.ReadCompressedInteger();
+                    }
 
-        public ImmutableArray<TypeDefinitionHandle> GetByReferenceType(ImmutableArray<TypeDefinitionHandle> elementType) => elementType;
+                    for (var bounds = reader.ReadCompressedInteger(); bounds > 0; bounds--)
+                    {
+                        reader.ReadCompressedSignedInteger();
+                    }
 
-        public ImmutableArray<TypeDefinitionHandle> GetPointerType(ImmutableArray<TypeDefinitionHandle> elementType) => elementType;
+                    break;
+                case SignatureTypeCode.GenericTypeInstance:
+                    reader.ReadByte();
+                    AddType(reader.ReadTypeHandle(), found);
+                    AddSignatureTypes(ref reader, reader.ReadCompressedInteger(), found);
+                    break;
+                case SignatureTypeCode.FunctionPointer:
+                    AddMethodTypes(ref reader, reader.ReadByte(), found);
+                    break;
+            }
+        }
 
-        public ImmutableArray<TypeDefinitionHandle> GetPinnedType(ImmutableArray<TypeDefinitionHandle> elementType) => elementType;
+        private static TableIndex? TableOf(EntityHandle handle)
+            => MetadataTokens.TryGetTableIndex(handle.Kind, out var table) ? table : null;
 
-        public ImmutableArray<TypeDefinitionHandle> GetGenericInstantiation(ImmutableArray<TypeDefinitionHandle> genericType, ImmutableArray<ImmutableArray<TypeDefinitionHandle>> typeArguments)
-            => typeArguments.Aggregate(genericType, static (all, argument) => all.AddRange(argument));
+        private int RowOffset(TableIndex table, EntityHandle handle)
+            => metadata.GetTableMetadataOffset(table) + ((MetadataTokens.GetRowNumber(handle) - 1) * metadata.GetTableRowSize(table));
 
-        public ImmutableArray<TypeDefinitionHandle> GetGenericMethodParameter(object? context, int index) => None;
+        private BlobHandle BlobAt(TableIndex table, EntityHandle handle, int columnOffset)
+            => MetadataTokens.BlobHandle(ReadIndex(RowOffset(table, handle) + columnOffset, blobIndexSize));
 
-        public ImmutableArray<TypeDefinitionHandle> GetGenericTypeParameter(object? context, int index) => None;
-
-        public ImmutableArray<TypeDefinitionHandle> GetFunctionPointerType(MethodSignature<ImmutableArray<TypeDefinitionHandle>> signature)
-            => signature.ParameterTypes.Aggregate(signature.ReturnType, static (all, parameter) => all.AddRange(parameter));
-
-        public ImmutableArray<TypeDefinitionHandle> GetModifiedType(ImmutableArray<TypeDefinitionHandle> modifier, ImmutableArray<TypeDefinitionHandle> unmodifiedType, bool isRequired)
-            => unmodifiedType;
+        private int ReadIndex(int offset, int size)
+            => size == 2 ? image[offset] | (image[offset + 1] << 8) : BitConverter.ToInt32(image.AsSpan().Slice(offset, 4));
     }
 }
