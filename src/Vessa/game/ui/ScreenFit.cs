@@ -34,12 +34,13 @@ internal sealed class CanvasMatchBySize : Component
     }
 }
 
-/// <summary>Keeps a rectangle's lower edge clear of the banner strip at the bottom of the screen, which is sized in screen pixels.</summary>
-internal sealed class BannerGap : Component
+/// <summary>
+/// Keeps a rectangle placed against the banner strip at the bottom of the screen, which is sized in screen pixels, so
+/// the banner's height in canvas units changes with the window: each frame the rectangle is put where
+/// <see cref="Place"/> says.
+/// </summary>
+internal abstract class BannerFollower : Component
 {
-    /// <summary>The banner's height in screen pixels.</summary>
-    public const float BannerPixels = 50f;
-
     private RectTransform? rect;
     private Canvas? canvas;
 
@@ -57,12 +58,25 @@ internal sealed class BannerGap : Component
         }
 
         canvas ??= rect.SceneObject.GetComponentInParent<Canvas>();
-        var scale = canvas?.ScaleFactor ?? 1f;
-        var bottom = BannerPixels / scale;
+        Place(rect, BannerGap.BannerPixels / (canvas?.ScaleFactor ?? 1f));
+    }
+
+    /// <summary>Moves the rectangle against a banner <paramref name="banner"/> canvas units high (only when it moved: no change a frame).</summary>
+    protected abstract void Place(RectTransform rect, float banner);
+}
+
+/// <summary>Keeps a rectangle's lower edge clear of the banner strip at the bottom of the screen.</summary>
+internal sealed class BannerGap : BannerFollower
+{
+    /// <summary>The banner's height in screen pixels.</summary>
+    public const float BannerPixels = 50f;
+
+    protected override void Place(RectTransform rect, float banner)
+    {
         var offset = rect.OffsetMin;
-        if (MathF.Abs(offset.Y - bottom) > 0.01f)
+        if (MathF.Abs(offset.Y - banner) > 0.01f)
         {
-            rect.OffsetMin = offset with { Y = bottom };
+            rect.OffsetMin = offset with { Y = banner };
         }
     }
 }
@@ -72,34 +86,17 @@ internal sealed class BannerGap : Component
 /// it, at every window size: tall windows frame the play down to near the banner, so what sits over the play's lower
 /// part stays as low as it can.
 /// </summary>
-internal sealed class SitOnBanner : Component
+internal sealed class SitOnBanner : BannerFollower
 {
     /// <summary>Canvas units kept free between the banner and the rectangle's lower edge.</summary>
     public float gap = 12f;
 
-    private RectTransform? rect;
-    private Canvas? canvas;
-
-    protected override void OnCreated() => rect = RectTransform.GetOrAdd(SceneObject);
-
-    protected override void OnEnabled() => Apply();
-
-    protected override void OnUpdate() => Apply();
-
-    internal void Apply()
+    protected override void Place(RectTransform rect, float banner)
     {
-        if (rect is null)
-        {
-            return;
-        }
-
-        canvas ??= rect.SceneObject.GetComponentInParent<Canvas>();
-        var scale = canvas?.ScaleFactor ?? 1f;
-        var bottom = BannerGap.BannerPixels / scale + gap;
         var position = rect.AnchoredPosition;
-        if (MathF.Abs(position.Y - bottom) > 0.01f)
+        if (MathF.Abs(position.Y - (banner + gap)) > 0.01f)
         {
-            rect.AnchoredPosition = position with { Y = bottom };
+            rect.AnchoredPosition = position with { Y = banner + gap };
         }
     }
 }
