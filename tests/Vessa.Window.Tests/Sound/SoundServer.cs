@@ -11,6 +11,7 @@ internal sealed class SoundServer : IDisposable
 {
     public const string ServerPath = "/usr/bin/pulseaudio";
     public const string RecorderPath = "/usr/bin/parec";
+    public const string NicePath = "/usr/bin/nice";
     public const string SinkName = "vessa_test";
     public const int SampleRate = 44_100;
 
@@ -73,6 +74,32 @@ internal sealed class SoundServer : IDisposable
         Directory.Delete(folder, recursive: true);
     }
 
+    /// <summary>
+    /// Runs a program of the sound chain at the raised priority a desktop gives its sound (where the test may raise
+    /// it): beside a busy suite, a starved player or recorder loses stretches of sound that no game fault explains.
+    /// </summary>
+    public static ProcessStartInfo Prioritised(ProcessStartInfo start)
+    {
+        if (!Environment.IsPrivilegedProcess || !File.Exists(NicePath))
+        {
+            return start;
+        }
+
+        var raised = new ProcessStartInfo(NicePath, ["-n", "-10", start.FileName, .. start.ArgumentList])
+        {
+            UseShellExecute = false,
+            RedirectStandardOutput = start.RedirectStandardOutput,
+            RedirectStandardError = start.RedirectStandardError,
+            WorkingDirectory = start.WorkingDirectory,
+        };
+        foreach (var (name, value) in start.Environment)
+        {
+            raised.Environment[name] = value;
+        }
+
+        return raised;
+    }
+
     public void AddTo(ProcessStartInfo start)
     {
         foreach (var (name, value) in ClientEnvironment)
@@ -87,7 +114,7 @@ internal sealed class SoundServer : IDisposable
         var start = new ProcessStartInfo(ServerPath,
         [
             "--daemonize=no", "--system=false", "-n", "--use-pid-file=no", "--exit-idle-time=-1", "--disable-shm=yes",
-            "--log-target=stderr", "--load=module-null-sink sink_name=" + SinkName + " rate=" + SampleRate,
+            "--log-target=stderr", "--high-priority=yes", "--realtime=yes", "--load=module-null-sink sink_name=" + SinkName + " rate=" + SampleRate,
             $"--load=module-native-protocol-unix auth-anonymous=1 socket={Socket}",
         ])
         {
@@ -132,7 +159,7 @@ internal sealed class SoundServer : IDisposable
             RedirectStandardError = true,
         };
         AddTo(start);
-        return Process.Start(start)!;
+        return Process.Start(Prioritised(start))!;
     }
 }
 

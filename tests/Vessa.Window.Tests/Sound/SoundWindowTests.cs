@@ -25,6 +25,7 @@ public abstract class SoundWindowTest : IDisposable
     }
 }
 
+[Collection(SoundRecordingCollection.Name)]
 public sealed class SoundRecordingWindowTests : SoundWindowTest
 {
     /// <summary>−50 dBFS: the loudest a sound may be in the sample before it stops.</summary>
@@ -37,8 +38,9 @@ public sealed class SoundRecordingWindowTests : SoundWindowTest
         using var display = TestDisplay.Acquire();
 
         // A machine too busy to keep up loses a stretch of sound between the game, the server and the recorder (an
-        // underrun plays silence, an overrun drops samples), which shifts everything after it. A fault of the game's
-        // shows in every take; a take spoilt so is played again, and the test fails only when three takes in a row fail.
+        // underrun plays silence, an overrun drops samples), which shifts everything after it. So the test runs alone,
+        // the sound chain at a raised priority where it may, and a fault of the game's shows in every take: a take
+        // spoilt so is played again, and the test fails only when three takes in a row fail.
         var failures = new List<string>();
         for (var take = 1; take <= 3; take++)
         {
@@ -86,7 +88,8 @@ public sealed class SoundRecordingWindowTests : SoundWindowTest
         var trackStart = SoundMatch.Find(heard, track, threshold: 0.9, length: Rate * 2).FirstOrDefault();
         if (trackStart.Score <= 0.9)
         {
-            return $"the background track was not heard (best match {trackStart.Score:0.00})";
+            var bestTrack = SoundMatch.Find(heard, track, threshold: -1, length: Rate * 2).MaxBy(h => h.Score);
+            return $"the background track was not heard (best match {bestTrack.Score:0.00} at {bestTrack.Start / (double)Rate:0.000} s)";
         }
 
         var residual = (float[])heard.Clone();
@@ -308,7 +311,7 @@ public sealed class SoundRecordingWindowTests : SoundWindowTest
         File.WriteAllText(path, script);
         var start = AppProcess.StartInfo(AppProcess.AppDll(), Folder, dataFolder, display, "--script", path);
         server.AddTo(start);
-        using var app = Process.Start(start)!;
+        using var app = Process.Start(SoundServer.Prioritised(start))!;
         var errors = app.StandardError.ReadToEndAsync();
         var output = app.StandardOutput.ReadToEndAsync();
         Assert.True(app.WaitForExit(TimeSpan.FromMinutes(3)), "the game did not finish its script");
@@ -431,6 +434,16 @@ public sealed class SilentSoundWindowTests : SoundWindowTest
         Assert.True(File.Exists(Path.Combine(Folder, "silent.png")), log);
         Assert.Single(log.Split('\n'), line => line.Contains("No sound device", StringComparison.Ordinal));
     }
+}
+
+/// <summary>
+/// Runs alone, after the window tests that run side by side: beside them the machine was once too busy for three takes
+/// in a row, each losing a few samples somewhere between the game, the server and the recorder.
+/// </summary>
+[CollectionDefinition(Name, DisableParallelization = true)]
+public sealed class SoundRecordingCollection
+{
+    public const string Name = "Sound recorded alone";
 }
 
 /// <summary>A window test that also needs the sound server's programs (and, for some, the developer panel).</summary>
