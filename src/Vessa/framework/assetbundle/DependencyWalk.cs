@@ -87,11 +87,6 @@ internal sealed class DependencyWalk
             return [];
         }
 
-        if (count == 0)
-        {
-            return [];
-        }
-
         // Only an edge to an entry is followed, and such an edge has a name.
         var result = new string[count];
         for (var i = 0; i < result.Length; i++)
