@@ -6,28 +6,53 @@ namespace Vessa.Platform.Desktop;
 /// <remarks>
 /// A picture whose every pixel is a gray (the UI's white masks, tinted when drawn, and gray gradients) goes up as gray
 /// and alpha: half the memory of RGBA, and sampled the same, since the driver hands the gray out as red, green and blue.
+/// Pixels held whole in colour go up straight from the texture; the others (gray ones, pictures kept as runs) go up a
+/// band of rows at a time through one small buffer, so an upload leaves no copy of the picture behind.
 /// </remarks>
 internal static unsafe class RaylibTextures
 {
+    /// <summary>The bytes of RGBA rows written into the GPU at once when the pixels go up band by band.</summary>
+    internal const int BandBytes = 64 * 1024;
+
+    // Only ever used on the thread that owns the GL context.
+    private static readonly byte[] Band = new byte[BandBytes];
+
     /// <summary>Uploads the pixels as they are stored (bottom row first) and sets the texture's filter.</summary>
     public static Texture2D Upload(Texture texture)
     {
-        var gray = IsGray(texture.Pixels);
-        var data = gray ? ToGrayAlpha(texture.Pixels) : texture.Pixels;
-        fixed (byte* pixels = data)
+        var gray = texture.IsGray;
+        var whole = texture.WholePixels;
+        Texture2D uploaded;
+        if (!gray && !whole.IsEmpty)
         {
-            var image = new Image
+            fixed (byte* pixels = whole)
             {
-                Data = pixels,
+                uploaded = Raylib.LoadTextureFromImage(new Image
+                {
+                    Data = pixels,
+                    Width = texture.Width,
+                    Height = texture.Height,
+                    Mipmaps = 1,
+                    Format = PixelFormat.UncompressedR8G8B8A8,
+                });
+            }
+        }
+        else
+        {
+            var format = gray ? PixelFormat.UncompressedGrayAlpha : PixelFormat.UncompressedR8G8B8A8;
+            uploaded = new Texture2D
+            {
+                Id = Rlgl.LoadTexture(null, texture.Width, texture.Height, format, 1),
                 Width = texture.Width,
                 Height = texture.Height,
                 Mipmaps = 1,
-                Format = gray ? PixelFormat.UncompressedGrayAlpha : PixelFormat.UncompressedR8G8B8A8,
+                Format = format,
             };
-            var uploaded = Raylib.LoadTextureFromImage(image);
-            ApplyFilter(uploaded, texture.FilterMode);
-            return uploaded;
+            WriteBands(uploaded, texture, gray);
         }
+
+        ApplyFilter(uploaded, texture.FilterMode);
+        return uploaded;
     }
 
     /// <summary>
@@ -36,16 +61,24 @@ internal static unsafe class RaylibTextures
     /// </summary>
     public static Texture2D Refresh(Texture2D gpu, Texture texture)
     {
-        var gray = IsGray(texture.Pixels);
+        var gray = texture.IsGray;
         if (gpu.Width != texture.Width || gpu.Height != texture.Height || (gpu.Format == PixelFormat.UncompressedGrayAlpha) != gray)
         {
             Raylib.UnloadTexture(gpu);
             return Upload(texture);
         }
 
-        fixed (byte* pixels = gray ? ToGrayAlpha(texture.Pixels) : texture.Pixels)
+        var whole = texture.WholePixels;
+        if (!gray && !whole.IsEmpty)
         {
-            Raylib.UpdateTexture(gpu, pixels);
+            fixed (byte* pixels = whole)
+            {
+                Raylib.UpdateTexture(gpu, pixels);
+            }
+        }
+        else
+        {
+            WriteBands(gpu, texture, gray);
         }
 
         ApplyFilter(gpu, texture.FilterMode);
@@ -56,28 +89,31 @@ internal static unsafe class RaylibTextures
         => Raylib.SetTextureFilter(texture, mode == FilterMode.Point ? TextureFilter.Point : TextureFilter.Bilinear);
 
     /// <summary>Whether every RGBA pixel has equal red, green and blue.</summary>
-    internal static bool IsGray(ReadOnlySpan<byte> rgba)
+    internal static bool IsGray(ReadOnlySpan<byte> rgba) => Texture.IsGrayRgba(rgba);
+
+    // Rows go up as they are stored, bottom row first, a band at a time; gray ones squeezed to gray and alpha in place.
+    private static void WriteBands(Texture2D gpu, Texture texture, bool gray)
     {
-        for (var i = 0; i + 3 < rgba.Length; i += 4)
+        var rowBytes = texture.Width * 4;
+        var rowsPerBand = Math.Max(1, BandBytes / rowBytes);
+        fixed (byte* band = Band)
         {
-            if (rgba[i] != rgba[i + 1] || rgba[i] != rgba[i + 2])
+            for (var first = 0; first < texture.Height; first += rowsPerBand)
             {
-                return false;
+                var rows = Math.Min(rowsPerBand, texture.Height - first);
+                var rgba = Band.AsSpan(0, rows * rowBytes);
+                texture.CopyRows(first, rgba);
+                if (gray)
+                {
+                    for (int i = 0, j = 0; i < rgba.Length; i += 4, j += 2)
+                    {
+                        rgba[j] = rgba[i];
+                        rgba[j + 1] = rgba[i + 3];
+                    }
+                }
+
+                Raylib.UpdateTextureRec(gpu, new Rectangle(0, first, texture.Width, rows), band);
             }
         }
-
-        return true;
-    }
-
-    private static byte[] ToGrayAlpha(ReadOnlySpan<byte> rgba)
-    {
-        var grayAlpha = new byte[rgba.Length / 2];
-        for (int i = 0, j = 0; i + 3 < rgba.Length; i += 4, j += 2)
-        {
-            grayAlpha[j] = rgba[i];
-            grayAlpha[j + 1] = rgba[i + 3];
-        }
-
-        return grayAlpha;
     }
 }

@@ -23,10 +23,14 @@ public class Texture
     public const int MaxPixels = 1 << 25;
 
     private byte[]? pixels;
+
+    // The same pixels as runs of one colour (a picture painted ahead), until they change. The RGBA bytes are unpacked
+    // from them only for whoever asks for them whole; the backend uploads band by band straight from the runs.
+    private PixelRuns? runs;
     private static readonly TaskFactory Painters = new(
         new ConcurrentExclusiveSchedulerPair(TaskScheduler.Default, Math.Max(1, Environment.ProcessorCount / 2)).ConcurrentScheduler);
 
-    private Task<byte[]>? painting;
+    private Task<Painted>? painting;
     private FilterMode filterMode = FilterMode.Bilinear;
 
     /// <summary>A texture of transparent black pixels.</summary>
@@ -69,7 +73,7 @@ public class Texture
     /// <summary>Bumped on every change of size, pixels or sampling.</summary>
     public int Version { get; private set; }
 
-    public bool HasPixels => pixels is not null || painting is not null;
+    public bool HasPixels => pixels is not null || runs is not null || painting is not null;
 
     /// <summary>
     /// How many pictures are painted ahead at once: half the cores. Painting is long work for the processor; the short
@@ -79,6 +83,9 @@ public class Texture
 
     /// <summary>The RGBA bytes, rows bottom up; empty when the pixels are on the GPU only.</summary>
     public ReadOnlySpan<byte> Pixels => Settled();
+
+    /// <summary>The bytes the pixels take on the CPU side: their RGBA, or the runs of a picture painted ahead (a paint not yet done: 0).</summary>
+    public long PixelBytes => (pixels?.Length ?? 0) + (runs?.Bytes ?? 0);
 
     /// <summary>A texture holding a copy of <paramref name="rgba"/> (4 bytes a pixel, rows bottom up).</summary>
     public static Texture FromPixels(int width, int height, ReadOnlySpan<byte> rgba)
@@ -94,11 +101,20 @@ public class Texture
     /// pixels (the upload, a <see cref="GetPixel"/>) waits for them there, so a run goes the same however fast they
     /// come; a failed paint throws there. <paramref name="paint"/> must use nothing but its own values.
     /// </summary>
+    /// <remarks>
+    /// The painted pixels are kept as runs of one colour where that takes at most half their bytes (flat colours and
+    /// soft edges take a few per cent): pictures of screens not shown yet, and those already on the GPU, weigh little.
+    /// </remarks>
     public static Texture PaintedAhead(int width, int height, string name, Func<byte[]> paint)
     {
         ArgumentNullException.ThrowIfNull(paint);
         var texture = new Texture(width, height, withPixels: false) { Name = name };
-        texture.painting = Painters.StartNew(paint);
+        texture.painting = Painters.StartNew(() =>
+        {
+            var rgba = paint();
+            var packed = rgba is not null && rgba.Length == width * height * 4 ? PixelRuns.Pack(rgba, width, height) : null;
+            return packed is null ? new Painted(rgba, null) : new Painted(null, packed);
+        });
         return texture;
     }
 
@@ -129,6 +145,7 @@ public class Texture
         Width = image.Width;
         Height = image.Height;
         painting = null;
+        runs = null;
         pixels = image.Pixels;
         Version++;
     }
@@ -143,21 +160,30 @@ public class Texture
         Width = width;
         Height = height;
         painting = null;
+        runs = null;
         pixels = new byte[width * height * 4];
         Version++;
     }
 
     public Color GetPixel(int x, int y)
     {
-        var data = RequirePixels();
         var i = PixelOffset(x, y);
+        Settle();
+        if (pixels is null && runs is not null)
+        {
+            var rgba = runs.GetPixel(x, y);
+            return Color.FromBytes((byte)rgba, (byte)(rgba >> 8), (byte)(rgba >> 16), (byte)(rgba >> 24));
+        }
+
+        var data = RequirePixels();
         return Color.FromBytes(data[i], data[i + 1], data[i + 2], data[i + 3]);
     }
 
     public void SetPixel(int x, int y, Color color)
     {
-        var data = RequirePixels();
         var i = PixelOffset(x, y);
+        var data = RequirePixels();
+        runs = null;
         data[i] = Color.ToByte(color.R);
         data[i + 1] = Color.ToByte(color.G);
         data[i + 2] = Color.ToByte(color.B);
@@ -173,7 +199,9 @@ public class Texture
             throw new ArgumentException($"A {Width}×{Height} texture needs {Width * Height * 4} bytes of RGBA, not {rgba.Length}.", nameof(rgba));
         }
 
-        pixels = Settled() ?? new byte[Width * Height * 4];
+        Settle();
+        runs = null;
+        pixels ??= new byte[Width * Height * 4];
         rgba.CopyTo(pixels);
         Version++;
     }
@@ -184,6 +212,7 @@ public class Texture
     internal void StoreReadback(ReadOnlySpan<byte> rgba)
     {
         painting = null;
+        runs = null;
         if (pixels is null || pixels.Length != rgba.Length)
         {
             pixels = new byte[rgba.Length];
@@ -195,7 +224,9 @@ public class Texture
     /// <summary>Sets every pixel to <paramref name="color"/>.</summary>
     public void Fill(Color color)
     {
-        pixels = Settled() ?? new byte[Width * Height * 4];
+        Settle();
+        runs = null;
+        pixels ??= new byte[Width * Height * 4];
         byte r = Color.ToByte(color.R), g = Color.ToByte(color.G), b = Color.ToByte(color.B), a = Color.ToByte(color.A);
         for (var i = 0; i < pixels.Length; i += 4)
         {
@@ -214,26 +245,95 @@ public class Texture
         }
     }
 
-    private byte[] RequirePixels()
-        => Settled() ?? throw new InvalidOperationException($"{this} has no pixels on the CPU side; render or read it back first.");
-
-    // The pixels, once a paint ahead has delivered them.
-    private byte[]? Settled()
+    /// <summary>Whether every pixel has equal red, green and blue (a white mask, a gray ramp); false without pixels.</summary>
+    internal bool IsGray
     {
-        if (painting is { } paint)
+        get
         {
-            var painted = paint.GetAwaiter().GetResult();
-            if (painted.Length != Width * Height * 4)
+            Settle();
+            return runs?.IsGray ?? (pixels is not null && IsGrayRgba(pixels));
+        }
+    }
+
+    /// <summary>The RGBA bytes when they are held whole, without unpacking them; empty otherwise.</summary>
+    internal ReadOnlySpan<byte> WholePixels
+    {
+        get
+        {
+            Settle();
+            return pixels;
+        }
+    }
+
+    /// <summary>Writes rows <paramref name="firstRow"/>, … as RGBA into <paramref name="destination"/>, as many as it holds whole.</summary>
+    internal void CopyRows(int firstRow, Span<byte> destination)
+    {
+        Settle();
+        var rowBytes = Width * 4;
+        if (pixels is not null)
+        {
+            if (destination.Length % rowBytes != 0 || firstRow < 0 || destination.Length / rowBytes > Height - firstRow)
             {
-                throw new InvalidOperationException($"The paint of {this} gave {painted.Length} bytes, not the {Width * Height * 4} of its RGBA.");
+                throw new ArgumentOutOfRangeException(nameof(firstRow), $"Rows {firstRow} to {firstRow + (destination.Length / rowBytes)} are not whole rows of {this}.");
             }
 
-            painting = null;
-            pixels = painted;
+            pixels.AsSpan(firstRow * rowBytes, destination.Length).CopyTo(destination);
+            return;
+        }
+
+        (runs ?? throw NoPixels()).CopyRows(firstRow, destination);
+    }
+
+    internal static bool IsGrayRgba(ReadOnlySpan<byte> rgba)
+    {
+        for (var i = 0; i + 3 < rgba.Length; i += 4)
+        {
+            if (rgba[i] != rgba[i + 1] || rgba[i] != rgba[i + 2])
+            {
+                return false;
+            }
+        }
+
+        return true;
+    }
+
+    private byte[] RequirePixels() => Settled() ?? throw NoPixels();
+
+    private InvalidOperationException NoPixels() => new($"{this} has no pixels on the CPU side; render or read it back first.");
+
+    // The RGBA bytes whole, once a paint ahead has delivered them: unpacked from its runs if that is how they are kept
+    // (and held from then on: whoever reads them whole is likely to read them again).
+    private byte[]? Settled()
+    {
+        Settle();
+        if (pixels is null && runs is not null)
+        {
+            pixels = new byte[Width * Height * 4];
+            runs.CopyRows(0, pixels);
         }
 
         return pixels;
     }
+
+    private void Settle()
+    {
+        if (painting is not { } paint)
+        {
+            return;
+        }
+
+        var painted = paint.GetAwaiter().GetResult();
+        if (painted.Runs is null && painted.Rgba?.Length != Width * Height * 4)
+        {
+            throw new InvalidOperationException($"The paint of {this} gave {painted.Rgba?.Length ?? 0} bytes, not the {Width * Height * 4} of its RGBA.");
+        }
+
+        painting = null;
+        runs = painted.Runs;
+        pixels = painted.Rgba;
+    }
+
+    private readonly record struct Painted(byte[]? Rgba, PixelRuns? Runs);
 
     private int PixelOffset(int x, int y)
     {

@@ -45,6 +45,101 @@ public sealed class TextureTests
     }
 
     [Fact]
+    public void APaintedPictureOfFlatColoursIsKeptSmallReadsPixelByPixelAndWholeAndChangesLikeAnyOther()
+    {
+        var art = Art(61, 40, gray: false);
+        var texture = Texture.PaintedAhead(61, 40, "art", () => (byte[])art.Clone());
+
+        for (var y = 0; y < 40; y++)
+        {
+            for (var x = 0; x < 61; x++)
+            {
+                var i = (y * 61 + x) * 4;
+                Assert.Equal(Color.FromBytes(art[i], art[i + 1], art[i + 2], art[i + 3]), texture.GetPixel(x, y));
+            }
+        }
+
+        // Read pixel by pixel, it is still kept as runs: a small part of its RGBA.
+        Assert.InRange(texture.PixelBytes, 1, art.Length / 4);
+        Assert.False(texture.IsGray);
+        var band = new byte[61 * 4 * 7];
+        texture.CopyRows(30, band);
+        Assert.Equal(art.AsSpan(30 * 61 * 4, band.Length).ToArray(), band);
+        Assert.Equal(art, texture.Pixels.ToArray());
+
+        // Changed, its pixels are the changed ones, pixel by pixel, whole and by band, however it was kept.
+        texture.SetPixel(3, 30, Color.Black);
+        Assert.Equal(Color.Black, texture.GetPixel(3, 30));
+        texture.CopyRows(30, band);
+        Assert.Equal((byte)0, band[3 * 4]);
+        var painted = Texture.PaintedAhead(61, 40, "mask", () => Art(61, 40, gray: true));
+        Assert.True(painted.IsGray);
+        painted.Fill(new Color(1f, 0f, 0f, 1f));
+        Assert.False(painted.IsGray);
+        Assert.Equal(new Color(1f, 0f, 0f, 1f), painted.GetPixel(60, 39));
+        Assert.Equal(1, texture.Version);
+    }
+
+    [Theory]
+    [InlineData(61, 40, false, true)]
+    [InlineData(300, 9, true, true)]
+    [InlineData(1, 1, true, false)]
+    [InlineData(32, 32, false, false)]
+    public void RunsGiveBackEveryBandOfRowsAndArePackedOnlyWhenTheyTakeAtMostHalfTheBytes(int width, int height, bool gray, bool flat)
+    {
+        var rgba = flat ? Art(width, height, gray) : Noise(width, height);
+        var runs = PixelRuns.Pack(rgba, width, height);
+        if (!flat)
+        {
+            Assert.Null(runs);
+            return;
+        }
+
+        Assert.NotNull(runs);
+        Assert.Equal(gray, runs.IsGray);
+        Assert.InRange(runs.Bytes, 1, rgba.Length / 2);
+        var rowBytes = width * 4;
+        for (var first = 0; first < height; first++)
+        {
+            for (var rows = 1; first + rows <= height; rows += 3)
+            {
+                var band = new byte[rows * rowBytes];
+                runs.CopyRows(first, band);
+                Assert.Equal(rgba.AsSpan(first * rowBytes, band.Length).ToArray(), band);
+            }
+        }
+
+        Assert.Throws<ArgumentOutOfRangeException>(() => runs.CopyRows(height - 1, new byte[2 * rowBytes]));
+        Assert.Throws<ArgumentOutOfRangeException>(() => runs.CopyRows(0, new byte[rowBytes + 4]));
+    }
+
+    // A painted picture: clear, a flat disc with a soft edge, a stripe of another colour.
+    private static byte[] Art(int width, int height, bool gray)
+    {
+        var rgba = new byte[width * height * 4];
+        for (var y = 0; y < height; y++)
+        {
+            for (var x = 0; x < width; x++)
+            {
+                var i = (y * width + x) * 4;
+                var edge = Math.Clamp((height / 2f) - MathF.Sqrt(((x - (width / 2f)) * (x - (width / 2f))) + ((y - (height / 2f)) * (y - (height / 2f)))), 0f, 1f);
+                var stripe = y % 10 < 2;
+                (byte r, byte g, byte b) = gray ? (stripe ? (byte)128 : (byte)255, stripe ? (byte)128 : (byte)255, stripe ? (byte)128 : (byte)255) : (stripe ? (byte)200 : (byte)40, (byte)90, (byte)(x < width / 3 ? 250 : 10));
+                (rgba[i], rgba[i + 1], rgba[i + 2], rgba[i + 3]) = (r, g, b, (byte)(edge * 255));
+            }
+        }
+
+        return rgba;
+    }
+
+    private static byte[] Noise(int width, int height)
+    {
+        var rgba = new byte[width * height * 4];
+        new Random(7).NextBytes(rgba);
+        return rgba;
+    }
+
+    [Fact]
     public void NoMoreThanHalfTheCoresPaintAtOnceSoShortWorkIsNotQueuedBehindPaints()
     {
         // More busy paints than the machine has cores: the thread pool has threads to spare for all of them at first,
