@@ -24,7 +24,13 @@ public sealed class WindowPlacementFileTests : IDisposable
     [InlineData("{\"x\": 10, \"y\": 10, \"width\": 600", "not valid")]
     [InlineData("", "not valid")]
     [InlineData("[1, 2, 3]", "not valid")]
+    [InlineData("{\"x\": 10, \"y\": 10, \"width\": 600, \"height\": 800, \"fullscreen\": false} {}", "not valid")]
+    [InlineData("{\"x\": 10, \"y\": 10, \"width\": 600, \"height\": 800, \"fullscreen\": 1}", "not valid")]
+    [InlineData("{\"x\": 10, \"y\": 10, \"width\": 600.5, \"height\": 800, \"fullscreen\": false}", "not valid")]
+    [InlineData("{\"x\": 10, \"y\": 10, \"width\": 6000000000, \"height\": 800, \"fullscreen\": false}", "not valid")]
     [InlineData("{\"x\": 10, \"y\": 10, \"width\": 600, \"height\": 800}", "fullscreen are needed")]
+    [InlineData("{\"x\": 10, \"y\": null, \"width\": 600, \"height\": 800, \"fullscreen\": false}", "fullscreen are needed")]
+    [InlineData("{\"X\": 10, \"y\": 10, \"width\": 600, \"height\": 800, \"fullscreen\": false}", "fullscreen are needed")]
     [InlineData("{\"x\": 10, \"y\": 10, \"width\": \"wide\", \"height\": 800, \"fullscreen\": false}", "not valid")]
     [InlineData("{\"x\": 10, \"y\": 10, \"width\": 179, \"height\": 800, \"fullscreen\": false}", "width is 179; it must be from 180 to 16384")]
     [InlineData("{\"x\": 10, \"y\": 10, \"width\": 600, \"height\": 16385, \"fullscreen\": false}", "height is 16385")]
@@ -42,6 +48,15 @@ public sealed class WindowPlacementFileTests : IDisposable
         var line = Assert.Single(log, entry => entry.Message.Contains(WindowPlacementFile.FileName));
         Assert.Contains(reason, line.Message);
         Assert.Contains("default size", line.Message);
+    }
+
+    [Fact]
+    public void UnknownFieldsAreSkippedEscapedNamesReadAndARepeatedFieldKeepsItsLastValue()
+    {
+        File.WriteAllText(folder.File(WindowPlacementFile.FileName),
+            "{\"theme\": {\"x\": 1, \"list\": [2, {\"y\": 3}]}, \"\\u0078\": 5, \"y\": -7, \"width\": 600, \"width\": 640, \"height\": 900, \"fullscreen\": true}");
+
+        Assert.Equal(new WindowPlacement(5, -7, 640, 900, true), WindowPlacementFile.Load(folder.Path, 180, 320));
     }
 
     [Fact]
