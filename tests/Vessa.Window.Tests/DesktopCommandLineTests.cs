@@ -20,6 +20,14 @@ public sealed class DesktopCommandLineTests : IDisposable
     }
 
     [Fact]
+    public void NoArgumentsKeepTheDefaultsGiven()
+    {
+        var defaults = new DesktopOptions { Width = 600, Height = 900, Title = "Other" };
+
+        Assert.Equal(defaults, DesktopCommandLine.Parse([], defaults).Options);
+    }
+
+    [Fact]
     public void FramesAndScreenshotAreReadInEitherOrder()
     {
         var path = Path.Combine(folder, "shot.png");

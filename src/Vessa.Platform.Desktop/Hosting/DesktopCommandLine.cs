@@ -28,6 +28,12 @@ public static class DesktopCommandLine
     public static ParsedCommandLine Parse(IReadOnlyList<string> args, DesktopOptions? defaults = null)
     {
         ArgumentNullException.ThrowIfNull(args);
+        // A player's start has no arguments: the defaults, without building the parser (some 12 ms of the start).
+        if (args.Count == 0)
+        {
+            return new ParsedCommandLine(defaults ?? new DesktopOptions(), false, null);
+        }
+
         var options = new Options(defaults ?? new DesktopOptions());
         var reading = ProgramCommandLine.Read(options.Command, args);
         switch (reading.Request)
