@@ -46,8 +46,8 @@ public sealed class SequenceManagerTests
             return change.IsCompleted;
         });
 
-        // 0.25 s at 60 frames a second: the frame that enters the state, then 15 frames of play.
-        const int fadeFrames = 1 + 15;
+        // 0.2 s at 60 frames a second: the frame that enters the state, then 12 frames of play.
+        const int fadeFrames = 1 + 12;
         // Rising to black, holding while the scene changes, falling back to clear, then hidden.
         var firstCovered = alphas.IndexOf(1f);
         Assert.Equal(fadeFrames, firstCovered);

@@ -18,7 +18,7 @@ public sealed class TransitionManager : Component
     public const int OverlaySortOrder = 10_000;
 
     /// <summary>Seconds each fade takes: long enough to read as a fade, short enough not to keep the title waiting.</summary>
-    public const float FadeSeconds = 0.25f;
+    public const float FadeSeconds = 0.2f;
 
     /// <summary>The loading picture's colours: the sky at the top, the meadow at the bottom.</summary>
     public static readonly Color SkyColor = new(0.56f, 0.83f, 0.98f);
