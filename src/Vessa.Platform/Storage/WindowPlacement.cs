@@ -124,77 +124,55 @@ public static class WindowPlacementFile
         return (new WindowPlacement(x, y, width, height, fullscreen), null);
     }
 
-    // Read token by token: the window's opening waits for this file, and the reflecting serializer's first use took
-    // 30–60 ms of the start. The same rules as the serializer's: one object, names as written, unknown ones skipped,
-    // the last of a repeated name kept, a null field missing.
-    private static Stored Parse(ReadOnlySpan<byte> json)
+    // Read from the parsed document rather than through the reflecting serializer: the window's opening waits for
+    // this file, and that serializer's first use took 30–60 ms of the start. The same rules as the serializer's: one
+    // object, names as written, unknown ones skipped, the last of a repeated name kept, a null field missing.
+    private static Stored Parse(byte[] json)
     {
-        var reader = new Utf8JsonReader(json);
-        if (!reader.Read() || reader.TokenType != JsonTokenType.StartObject)
+        using var document = JsonDocument.Parse(json);
+        if (document.RootElement.ValueKind != JsonValueKind.Object)
         {
             throw new JsonException("the file does not hold one object");
         }
 
         var stored = new Stored();
-        while (reader.Read() && reader.TokenType == JsonTokenType.PropertyName)
+        foreach (var field in document.RootElement.EnumerateObject())
         {
-            if (reader.ValueTextEquals("x"u8))
+            switch (field.Name)
             {
-                stored.X = ReadInt(ref reader, "x");
+                case "x":
+                    stored.X = WholeNumber(field);
+                    break;
+                case "y":
+                    stored.Y = WholeNumber(field);
+                    break;
+                case "width":
+                    stored.Width = WholeNumber(field);
+                    break;
+                case "height":
+                    stored.Height = WholeNumber(field);
+                    break;
+                case "fullscreen":
+                    stored.Fullscreen = field.Value.ValueKind switch
+                    {
+                        JsonValueKind.Null => null,
+                        JsonValueKind.True => true,
+                        JsonValueKind.False => false,
+                        _ => throw new JsonException("\"fullscreen\" is not true or false"),
+                    };
+                    break;
             }
-            else if (reader.ValueTextEquals("y"u8))
-            {
-                stored.Y = ReadInt(ref reader, "y");
-            }
-            else if (reader.ValueTextEquals("width"u8))
-            {
-                stored.Width = ReadInt(ref reader, "width");
-            }
-            else if (reader.ValueTextEquals("height"u8))
-            {
-                stored.Height = ReadInt(ref reader, "height");
-            }
-            else if (reader.ValueTextEquals("fullscreen"u8))
-            {
-                stored.Fullscreen = ReadBool(ref reader, "fullscreen");
-            }
-            else
-            {
-                reader.Skip();
-            }
-        }
-
-        // Anything after the object (the reader throws on what is not JSON) makes the file not ours.
-        if (reader.Read())
-        {
-            throw new JsonException("there is more after the object");
         }
 
         return stored;
     }
 
-    private static int? ReadInt(ref Utf8JsonReader reader, string name)
+    private static int? WholeNumber(JsonProperty field) => field.Value.ValueKind switch
     {
-        reader.Read();
-        return reader.TokenType switch
-        {
-            JsonTokenType.Null => null,
-            JsonTokenType.Number when reader.TryGetInt32(out var value) => value,
-            _ => throw new JsonException($"\"{name}\" is not a whole number"),
-        };
-    }
-
-    private static bool? ReadBool(ref Utf8JsonReader reader, string name)
-    {
-        reader.Read();
-        return reader.TokenType switch
-        {
-            JsonTokenType.Null => null,
-            JsonTokenType.True => true,
-            JsonTokenType.False => false,
-            _ => throw new JsonException($"\"{name}\" is not true or false"),
-        };
-    }
+        JsonValueKind.Null => null,
+        JsonValueKind.Number when field.Value.TryGetInt32(out var value) => value,
+        _ => throw new JsonException($"\"{field.Name}\" is not a whole number"),
+    };
 
     private sealed class Stored
     {
