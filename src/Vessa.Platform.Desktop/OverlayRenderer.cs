@@ -38,6 +38,9 @@ public sealed class OverlayRenderer : IDisposable
         }
     }
 
+    /// <summary>Whether <see cref="Render"/> would draw anything this frame (an overlay is up).</summary>
+    internal static bool Draws(World world) => world.FindSystem<OverlayGui>() is { HasFrame: true, HasContext: true };
+
     /// <summary>Draws into the current target of the given size in pixels; called between BeginDrawing and EndDrawing.</summary>
     public unsafe void Render(World world, int width, int height)
     {

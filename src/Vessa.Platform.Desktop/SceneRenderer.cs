@@ -44,6 +44,12 @@ public sealed unsafe class SceneRenderer : IDisposable, IRenderBackend
     private World? world;
     private long frame;
     private bool disposed;
+    private int preparedWidth;
+    private int preparedHeight;
+    private Camera? stillCamera;
+    private StillLayerPlan stillPlan;
+    private CameraView stillView;
+    private readonly PixelRegion movingRegion = new();
 
     private readonly record struct DrawItem(MeshRenderer Renderer, int MaterialIndex, int Queue, float Distance)
     {
@@ -89,25 +95,56 @@ public sealed unsafe class SceneRenderer : IDisposable, IRenderBackend
     /// <summary>Draws into the current Raylib target of the given size in pixels; called between BeginDrawing and EndDrawing.</summary>
     public void Render(World world, int width, int height)
     {
+        Prepare(world, width, height);
+        DrawPrepared();
+        EndFrame();
+    }
+
+    /// <summary>
+    /// The part of a frame drawn before the window's own: the cameras with target textures, and the still layer's
+    /// picture when it is drawn again. Called before BeginDrawing; <see cref="DrawPrepared"/> then draws the window.
+    /// </summary>
+    internal void Prepare(World world, int width, int height)
+    {
         ObjectDisposedException.ThrowIf(disposed, this);
         Attach(world);
         frame++;
         SortCameras(registry!);
-
+        (preparedWidth, preparedHeight) = (width, height);
+        stillCamera = null;
+        var targetCameras = 0;
+        var windowCameras = 0;
         foreach (var camera in cameraOrder)
         {
             if (camera.TargetTexture is not null)
             {
                 DrawIntoTarget(camera);
+                targetCameras++;
+            }
+            else
+            {
+                windowCameras++;
             }
         }
 
-        var windowCameras = 0;
+        var steady = false;
         foreach (var camera in cameraOrder)
         {
-            windowCameras += camera.TargetTexture is null ? 1 : 0;
+            // Later cameras would draw over the window's own depth, which the layer's frame does not fill.
+            if (camera.TargetTexture is null && KeepsStillLayer && windowCameras == 1 && camera.ClearFlags == CameraClearFlags.SolidColor)
+            {
+                stillCamera = camera;
+                var rebuilt = PrepareStillLayer(camera, width, height);
+                steady = !rebuilt && stillPlan == StillLayerPlan.Reuse && targetCameras == 0 && ShiftOf(camera) == (0, 0);
+            }
         }
 
+        PreparedSteady = steady;
+    }
+
+    /// <summary>Draws the prepared frame's window cameras into the bound target (between BeginDrawing and EndDrawing).</summary>
+    internal void DrawPrepared()
+    {
         foreach (var camera in cameraOrder)
         {
             if (camera.TargetTexture is not null)
@@ -115,17 +152,45 @@ public sealed unsafe class SceneRenderer : IDisposable, IRenderBackend
                 continue;
             }
 
-            // Later cameras would draw over the window's own depth, which the layer's frame does not fill.
-            if (KeepsStillLayer && windowCameras == 1 && camera.ClearFlags == CameraClearFlags.SolidColor)
+            if (ReferenceEquals(camera, stillCamera))
             {
-                DrawWithStillLayer(camera, width, height);
+                DrawWithStillLayer(camera, preparedWidth, preparedHeight);
             }
             else
             {
-                DrawCamera(camera, width, height);
+                DrawCamera(camera, preparedWidth, preparedHeight);
             }
         }
+    }
 
+    /// <summary>
+    /// A steady frame drawn in parts: the still picture's colour into <paramref name="parts"/> of the window, and its
+    /// depth where something moves.
+    /// </summary>
+    internal void DrawStillParts(ReadOnlySpan<PixelRect> parts)
+    {
+        layerTargets.DrawColourInto(parts);
+        var depth = default(PixelRect);
+        foreach (var rect in movingRegion.Rects)
+        {
+            depth = depth.Union(rect);
+        }
+
+        if (!depth.IsEmpty)
+        {
+            layerTargets.CopyDepthIntoWindow(depth);
+        }
+    }
+
+    /// <summary>
+    /// A steady frame drawn in parts, once the still picture is in every part: what moves, over it. Each of them stays
+    /// within <see cref="PreparedChanging"/>, which the parts hold.
+    /// </summary>
+    internal void DrawMoving() => DrawPass(stillCamera!, stillView, preparedWidth, preparedHeight, Pass.MovingOnly, clear: false);
+
+    /// <summary>Ends the prepared frame once it is drawn.</summary>
+    internal void EndFrame()
+    {
         if (frame % EvictEveryFrames == 0)
         {
             meshes.Evict(frame - KeepUnusedFrames);
@@ -133,6 +198,18 @@ public sealed unsafe class SceneRenderer : IDisposable, IRenderBackend
             stillLayer.ForgetUnseen();
         }
     }
+
+    /// <summary>
+    /// Whether the prepared frame draws the window from the still layer's picture as it was the frame before, with only
+    /// <see cref="PreparedChanging"/> drawn over it.
+    /// </summary>
+    internal bool PreparedSteady { get; private set; }
+
+    /// <summary>The window pixels a steady frame draws over the still picture (OpenGL's rows, bottom up).</summary>
+    internal PixelRegion PreparedChanging => movingRegion;
+
+    /// <summary>How many times the still layer's picture has been drawn.</summary>
+    internal int StillPictures => stillLayer.Builds;
 
     /// <summary>Renders one camera into its target texture now and reads the pixels back into it (<see cref="Camera.Render"/>).</summary>
     public void RenderCamera(Camera camera)
@@ -251,15 +328,15 @@ public sealed unsafe class SceneRenderer : IDisposable, IRenderBackend
         DrawPass(camera, CameraView.Of(camera, width, height), width, height, Pass.Everything, clear: true);
     }
 
-    private void DrawWithStillLayer(Camera camera, int width, int height)
+    // Observes the renderers and draws the layer's picture again when it must; true when it did.
+    private bool PrepareStillLayer(Camera camera, int width, int height)
     {
         CollectDrawItems(camera);
-        var view = CameraView.Of(camera, width, height);
-        var plan = ObserveStillness(camera, view, width, height);
-        if (plan == StillLayerPlan.DrawDirectly)
+        stillView = CameraView.Of(camera, width, height);
+        stillPlan = ObserveStillness(camera, stillView, width, height);
+        if (stillPlan == StillLayerPlan.DrawDirectly)
         {
-            DrawPass(camera, view, width, height, Pass.Everything, clear: true);
-            return;
+            return false;
         }
 
         if (layerTargets.Ensure(width, height))
@@ -267,52 +344,69 @@ public sealed unsafe class SceneRenderer : IDisposable, IRenderBackend
             stillLayer.Invalidate();
             if (stillLayer.Plan() == StillLayerPlan.DrawDirectly)
             {
-                DrawPass(camera, view, width, height, Pass.Everything, clear: true);
-                return;
+                stillPlan = StillLayerPlan.DrawDirectly;
+                return false;
             }
 
-            plan = StillLayerPlan.Rebuild;
+            stillPlan = StillLayerPlan.Rebuild;
         }
 
-        if (plan == StillLayerPlan.Rebuild)
+        FindMovingRegion(camera, stillView, width, height, movingRegion);
+        if (stillPlan != StillLayerPlan.Rebuild)
         {
-            Raylib.BeginTextureMode(layerTargets.Still);
-            if (stillLayer.RebuildArea is { } area)
-            {
-                // Only where members left or joined: cleared there and drawn again by the members that touch it.
-                Rlgl.DrawRenderBatchActive();
-                Rlgl.EnableScissorTest();
-                Rlgl.Scissor(area.X0, area.Y0, area.Width, area.Height);
-                DrawPass(camera, view, width, height, Pass.StillOnly, clear: true, area);
-                Rlgl.DisableScissorTest();
-            }
-            else
-            {
-                DrawPass(camera, view, width, height, Pass.StillOnly, clear: true);
-            }
-
-            Raylib.EndTextureMode();
+            return false;
         }
 
-        if (!layerTargets.CopyStillIntoWindow((int)MathF.Round(camera.ImageShift.X), (int)MathF.Round(camera.ImageShift.Y), camera.BackgroundColor, MovingArea(camera, view, width, height)))
+        Raylib.BeginTextureMode(layerTargets.Still);
+        if (stillLayer.RebuildArea is { } area)
         {
-            KeepsStillLayer = false;
-            DrawPass(camera, view, width, height, Pass.Everything, clear: true);
+            // Only where members left or joined: cleared there and drawn again by the members that touch it.
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.EnableScissorTest();
+            Rlgl.Scissor(area.X0, area.Y0, area.Width, area.Height);
+            DrawPass(camera, stillView, width, height, Pass.StillOnly, clear: true, area);
+            Rlgl.DisableScissorTest();
+        }
+        else
+        {
+            DrawPass(camera, stillView, width, height, Pass.StillOnly, clear: true);
+        }
+
+        Raylib.EndTextureMode();
+        stillPlan = StillLayerPlan.Reuse;
+        return true;
+    }
+
+    private static (int X, int Y) ShiftOf(Camera camera) => ((int)MathF.Round(camera.ImageShift.X), (int)MathF.Round(camera.ImageShift.Y));
+
+    private void DrawWithStillLayer(Camera camera, int width, int height)
+    {
+        if (stillPlan == StillLayerPlan.DrawDirectly)
+        {
+            DrawPass(camera, stillView, width, height, Pass.Everything, clear: true);
             return;
         }
 
-        DrawPass(camera, view, width, height, Pass.MovingOnly, clear: false);
+        var (shiftX, shiftY) = ShiftOf(camera);
+        if (!layerTargets.CopyStillIntoWindow(shiftX, shiftY, camera.BackgroundColor, movingRegion))
+        {
+            KeepsStillLayer = false;
+            DrawPass(camera, stillView, width, height, Pass.Everything, clear: true);
+            return;
+        }
+
+        DrawPass(camera, stillView, width, height, Pass.MovingOnly, clear: false);
     }
 
     /// <summary>The pixels (of the unshifted picture) that the renderers outside the still layer and the particles can touch.</summary>
-    private PixelRect MovingArea(Camera camera, CameraView view, int width, int height)
+    private void FindMovingRegion(Camera camera, CameraView view, int width, int height, PixelRegion region)
     {
-        var area = default(PixelRect);
+        region.Clear();
         foreach (var item in drawItems)
         {
             if (!(item.Track is { } track && stillLayer.InLayer(track)))
             {
-                area = area.Union(item.Track?.Rect ?? PixelRect.Whole(width, height));
+                region.Add(item.Track?.Rect ?? PixelRect.Whole(width, height));
             }
         }
 
@@ -340,10 +434,10 @@ public sealed unsafe class SceneRenderer : IDisposable, IRenderBackend
 
         if (any)
         {
-            area = area.Union(ScreenRect.Of(Bounds.FromMinMax(min, max), view.ViewProjection, width, height));
+            region.Add(ScreenRect.Of(Bounds.FromMinMax(min, max), view.ViewProjection, width, height));
         }
 
-        return area;
+        region.ClampTo(PixelRect.Whole(width, height));
     }
 
     private void DrawPass(Camera camera, CameraView view, int width, int height, Pass pass, bool clear, PixelRect? area = null)

@@ -27,6 +27,7 @@ public sealed class UiRenderer : IDisposable
     private float scaleY = 1f;
     private int targetHeight;
     private Rectangle? clip;
+    private bool prepared;
 
     /// <summary>The frame's quads and the pictures kept of them (for tests).</summary>
     internal UiDrawList DrawList => drawList;
@@ -37,9 +38,32 @@ public sealed class UiRenderer : IDisposable
     /// <summary>Draws into the current Raylib target of the given size in pixels; called between BeginDrawing and EndDrawing.</summary>
     public void Render(World world, int width, int height)
     {
+        Prepare(world, width, height);
+        DrawPrepared(null);
+        EndFrame();
+    }
+
+    /// <summary>
+    /// Changes whenever what the UI's kept pictures put on the window may change (<see cref="UiDrawList.PicturesVersion"/>).
+    /// </summary>
+    internal long PicturesVersion => drawList.PicturesVersion;
+
+    /// <summary>Adds the window pixels (OpenGL's rows, bottom up) the prepared frame draws anew: its quads outside the kept pictures.</summary>
+    internal void AddDirectAreas(PixelRegion region) => drawList.AddDirectAreas(region);
+
+    /// <summary>
+    /// Lays out the frame's quads and draws the kept pictures that are new; called before BeginDrawing, and followed by
+    /// <see cref="DrawPrepared"/>.
+    /// </summary>
+    internal void Prepare(World world, int width, int height)
+    {
+        drawList.Begin(width, height);
+        prepared = false;
         var ui = world.FindSystem<UiSystem>();
         if (ui is null || ui.Canvases.Count == 0)
         {
+            // Nothing to draw: the pictures of what was drawn before go too.
+            drawList.Prepare();
             return;
         }
 
@@ -68,7 +92,6 @@ public sealed class UiRenderer : IDisposable
             drawList.Invalidate();
         }
 
-        drawList.Begin(width, height);
         clip = null;
         for (var i = 0; i < canvases.Count; i++)
         {
@@ -85,9 +108,25 @@ public sealed class UiRenderer : IDisposable
             drawList.Invalidate();
         }
 
-        drawList.Draw();
-        textures.EndFrame();
-        font.EndFrame();
+        drawList.Prepare();
+        prepared = true;
+    }
+
+    /// <summary>
+    /// Draws the prepared frame into the bound target; with <paramref name="within"/> (OpenGL's rows, bottom up) only
+    /// what touches it, under a scissor the caller set to it.
+    /// </summary>
+    internal void DrawPrepared(PixelRect? within) => drawList.Present(within);
+
+    /// <summary>Ends the prepared frame once it is drawn.</summary>
+    internal void EndFrame()
+    {
+        drawList.EndFrame();
+        if (prepared)
+        {
+            textures.EndFrame();
+            font!.EndFrame();
+        }
     }
 
     public void Dispose()

@@ -32,6 +32,10 @@ internal sealed class DesktopFrameLoop
     private double previousStart = double.NaN;
     private long frames;
     private bool framePending;
+    private PixelRegion pendingArea = new();
+    private int pendingWidth;
+    private int pendingHeight;
+    private readonly WindowFrame windowFrame = new();
     private bool focusSeen;
 
     public DesktopFrameLoop(World world, DesktopParts parts, DesktopOptions options, FrameStats? stats, SessionRecorder? recorder)
@@ -46,6 +50,8 @@ internal sealed class DesktopFrameLoop
         fixedStep = limit is not null;
         world.Window.PauseWhenUnfocused = !fixedStep;
         digest = FrameDigest.FromEnvironment(world);
+        // Under a software rasteriser a frame draws and shows only what changed, from the back buffer it keeps.
+        windowFrame.Partial = BackBufferCopy.TryStart();
     }
 
     /// <summary>Runs frames until the run ends and returns the exit code.</summary>
@@ -119,7 +125,7 @@ internal sealed class DesktopFrameLoop
 
             if (lastFrame || world.QuitRequested)
             {
-                DesktopWindow.Present();
+                Present();
                 return DesktopExitCode.Success;
             }
 
@@ -147,7 +153,7 @@ internal sealed class DesktopFrameLoop
         }
 
         // Time to spare: show the frame at once rather than after the wait.
-        DesktopWindow.Present();
+        Present();
         framePending = false;
         DesktopWindow.Wait(FrameTiming.WaitBeforeNextFrame(frameStart, DesktopWindow.Now, world.Clock.TargetFrameRate));
     }
@@ -165,6 +171,7 @@ internal sealed class DesktopFrameLoop
     private void WaitWhilePaused(double frameStart)
     {
         PresentPending();
+        windowFrame.Forget();
         parts.Audio.Update(world);
         previousStart = double.NaN;
         DesktopWindow.Wait(FrameTiming.WaitBeforeNextFrame(frameStart, DesktopWindow.Now, world.Clock.TargetFrameRate));
@@ -175,6 +182,7 @@ internal sealed class DesktopFrameLoop
         if (world.Window.TryTakeFullscreenRequest(out var fullscreen))
         {
             DesktopWindow.SetFullscreen(fullscreen);
+            windowFrame.Forget();
             world.Window.ReportFullscreen(DesktopWindow.IsFullscreen);
         }
     }
@@ -202,6 +210,7 @@ internal sealed class DesktopFrameLoop
     private void StepMinimised(double frameStart, float delta)
     {
         PresentPending();
+        windowFrame.Forget();
         world.Step(delta);
         frames++;
         digest?.Write(frames, delta, world);
@@ -220,22 +229,27 @@ internal sealed class DesktopFrameLoop
         return script.BeginFrame((int)frames + 1, world.Input, height);
     }
 
+    private void Present()
+    {
+        if (!DesktopWindow.Present(pendingArea, pendingWidth, pendingHeight))
+        {
+            windowFrame.Forget();
+        }
+    }
+
     private void PresentPending()
     {
         if (framePending)
         {
-            DesktopWindow.Present();
+            Present();
             framePending = false;
         }
     }
 
     private void Draw()
     {
-        DesktopWindow.BeginFrame(Background);
-        parts.Scene.Render(world, width, height);
-        parts.Ui.Render(world, width, height);
-        parts.Overlay.Render(world, width, height);
-        DesktopWindow.FlushDrawing();
+        pendingArea = windowFrame.Draw(world, width, height, parts, Background);
+        (pendingWidth, pendingHeight) = (width, height);
     }
 
     // Capture: the script's screenshots of this frame, the last frame's, and F12's into the data folder. False when a

@@ -159,6 +159,23 @@ internal static class DesktopWindow
         Raylib.SwapScreenBuffer();
     }
 
+    /// <summary>
+    /// Shows the frame drawn at <paramref name="width"/> × <paramref name="height"/>, of which only
+    /// <paramref name="drawn"/> (OpenGL's rows, bottom up) changed: copied from the back buffer when the window is shown
+    /// that way (<see cref="BackBufferCopy"/>), else swapped in whole. True when the back buffer still holds the frame.
+    /// </summary>
+    public static bool Present(PixelRegion drawn, int width, int height)
+    {
+        Rlgl.DrawRenderBatchActive();
+        if (BackBufferCopy.Active && BackBufferCopy.Copy(drawn, width, height))
+        {
+            return true;
+        }
+
+        Raylib.SwapScreenBuffer();
+        return false;
+    }
+
     public static double Now => Raylib.GetTime();
 
     public static void Wait(double seconds)

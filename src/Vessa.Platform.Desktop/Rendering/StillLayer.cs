@@ -32,6 +32,10 @@ internal readonly record struct PixelRect(int X0, int Y0, int X1, int Y1)
     public PixelRect Union(PixelRect other)
         => IsEmpty ? other : other.IsEmpty ? this : new(Math.Min(X0, other.X0), Math.Min(Y0, other.Y0), Math.Max(X1, other.X1), Math.Max(Y1, other.Y1));
 
+    /// <summary>The pixels in both; empty (zero or negative in size) when they do not overlap.</summary>
+    public PixelRect Intersect(PixelRect other)
+        => new(Math.Max(X0, other.X0), Math.Max(Y0, other.Y0), Math.Min(X1, other.X1), Math.Min(Y1, other.Y1));
+
     public bool Overlaps(PixelRect other)
         => !IsEmpty && !other.IsEmpty && X0 < other.X1 && other.X0 < X1 && Y0 < other.Y1 && other.Y0 < Y1;
 }

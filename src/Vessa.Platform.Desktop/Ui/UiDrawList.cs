@@ -100,6 +100,11 @@ internal sealed class UiDrawList : IDisposable
     private long frame;
     private int width;
     private int height;
+    private int directStart;
+    private int middleStart;
+    private int middleEnd;
+    private int directEnd;
+    private PixelRect? presentArea;
 
     private sealed class KeptRun
     {
@@ -144,17 +149,28 @@ internal sealed class UiDrawList : IDisposable
         above.Valid = false;
         middle.Valid = false;
         previousCount = 0;
+        PicturesVersion++;
     }
 
     /// <summary>Draws the frame's quads into the window (the bound target).</summary>
     public void Draw()
     {
+        Prepare();
+        Present(null);
+        EndFrame();
+    }
+
+    /// <summary>
+    /// Decides which quads the kept pictures show this frame and draws the pictures that are new, before the window's
+    /// drawing begins; <see cref="Present"/> then puts the frame's quads on the window.
+    /// </summary>
+    public void Prepare()
+    {
         var current = CollectionsMarshal.AsSpan(quads);
-        DirectQuads = 0;
         if (!KeepsRuns || width <= 0 || height <= 0)
         {
-            DrawQuads(current);
-            Remember(current);
+            (directStart, middleStart, middleEnd, directEnd) = (0, current.Length, current.Length, current.Length);
+            PicturesVersion++;
             return;
         }
 
@@ -170,36 +186,72 @@ internal sealed class UiDrawList : IDisposable
         if (!below.Valid && middle.Valid && middle.Count <= current.Length && Same(current[..middle.Count], middle.Quads.AsSpan(0, middle.Count)))
         {
             (below, middle) = (middle, below);
+            PicturesVersion++;
         }
 
         if (!above.Valid && middle.Valid && middle.Count <= current.Length && Same(current[^middle.Count..], middle.Quads.AsSpan(0, middle.Count)))
         {
             (above, middle) = (middle, above);
+            PicturesVersion++;
         }
 
-        var start = Keep(below, current, prefixHistory, current.Length);
-        var end = current.Length - Keep(above, current, suffixHistory, current.Length - start, fromEnd: true);
-        var (middleStart, middleEnd) = KeepMiddle(current, start, end);
+        directStart = Keep(below, current, prefixHistory, current.Length);
+        directEnd = current.Length - Keep(above, current, suffixHistory, current.Length - directStart, fromEnd: true);
+        (middleStart, middleEnd) = KeepMiddle(current, directStart, directEnd);
+    }
 
-        if (below.Count > 0)
+    /// <summary>
+    /// Puts the prepared frame on the window: the kept pictures and, between them, the quads drawn directly. With
+    /// <paramref name="within"/> (OpenGL's rows, bottom up) only what touches it, under a scissor the caller set to it,
+    /// which clipped quads narrow and put back.
+    /// </summary>
+    public void Present(PixelRect? within)
+    {
+        var current = CollectionsMarshal.AsSpan(quads);
+        presentArea = within;
+        if (below.Count > 0 && directStart > 0)
         {
             Show(below);
         }
 
-        DrawQuads(current[start..middleStart]);
-        if (middle.Count > 0)
+        DrawQuads(current[directStart..middleStart]);
+        if (middle.Count > 0 && middleEnd > middleStart)
         {
             Show(middle);
         }
 
-        DrawQuads(current[middleEnd..end]);
-        DirectQuads = middleStart - start + (end - middleEnd);
-        if (above.Count > 0)
+        DrawQuads(current[middleEnd..directEnd]);
+        DirectQuads = middleStart - directStart + (directEnd - middleEnd);
+        if (above.Count > 0 && directEnd < current.Length)
         {
             Show(above);
         }
 
-        Remember(current);
+        presentArea = null;
+    }
+
+    /// <summary>Ends the frame once it is drawn: its quads are what the next one is compared with.</summary>
+    public void EndFrame() => Remember(CollectionsMarshal.AsSpan(quads));
+
+    /// <summary>
+    /// Changes whenever what the kept pictures put on the window may change: a picture drawn, lost or handed to
+    /// another run, or every frame while runs are not kept.
+    /// </summary>
+    public long PicturesVersion { get; private set; }
+
+    /// <summary>Adds the window pixels (OpenGL's rows, bottom up) the prepared frame's directly drawn quads may touch.</summary>
+    public void AddDirectAreas(PixelRegion region)
+    {
+        var current = CollectionsMarshal.AsSpan(quads);
+        foreach (ref readonly var quad in current[directStart..middleStart])
+        {
+            region.Add(PixelsOf(quad));
+        }
+
+        foreach (ref readonly var quad in current[middleEnd..directEnd])
+        {
+            region.Add(PixelsOf(quad));
+        }
     }
 
     public void Dispose() => DisposeTargets();
@@ -287,6 +339,7 @@ internal sealed class UiDrawList : IDisposable
     {
         if (run.Valid)
         {
+            PicturesVersion++;
             run.Patience = frame - run.DrawnAt < 4L * run.Patience ? Math.Min(run.Patience * 2, MaxPatience) : InitialPatience;
         }
 
@@ -306,6 +359,7 @@ internal sealed class UiDrawList : IDisposable
         run.Start = start;
         AreasOf(quadsOfRun, run.Areas);
         Paint(run, quadsOfRun);
+        PicturesVersion++;
         run.Valid = true;
         run.DrawnAt = frame;
     }
@@ -381,6 +435,11 @@ internal sealed class UiDrawList : IDisposable
         Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
         foreach (var area in run.Areas)
         {
+            if (presentArea is { } part && !PixelsOfArea(area).Overlaps(part))
+            {
+                continue;
+            }
+
             // Render targets are stored bottom up: the window's rows y … y + h are the target's rows height − y − h … height − y.
             var source = new Rectangle(area.X, height - area.Y - area.Height, area.Width, -area.Height);
             Raylib.DrawTexturePro(run.Target.Texture, source, area, Vector2.Zero, 0f, Color.White);
@@ -393,22 +452,26 @@ internal sealed class UiDrawList : IDisposable
     private static bool SameRect(in Rectangle a, in Rectangle b)
         => a.X.Equals(b.X) && a.Y.Equals(b.Y) && a.Width.Equals(b.Width) && a.Height.Equals(b.Height);
 
-    private static void DrawQuads(ReadOnlySpan<UiQuad> toDraw)
+    private void DrawQuads(ReadOnlySpan<UiQuad> toDraw)
     {
         var clipped = false;
         var clip = default(Rectangle);
         foreach (ref readonly var quad in toDraw)
         {
+            if (presentArea is { } part && !PixelsOf(quad).Overlaps(part))
+            {
+                continue;
+            }
+
             if (quad.Clipped != 0 != clipped || (clipped && !SameRect(clip, quad.Clip)))
             {
                 if (quad.Clipped != 0)
                 {
-                    var r = quad.Clip;
-                    Raylib.BeginScissorMode((int)MathF.Floor(r.X), (int)MathF.Floor(r.Y), (int)MathF.Ceiling(r.Width), (int)MathF.Ceiling(r.Height));
+                    BeginClip(quad.Clip);
                 }
                 else
                 {
-                    Raylib.EndScissorMode();
+                    EndClip();
                 }
 
                 clipped = quad.Clipped != 0;
@@ -435,8 +498,51 @@ internal sealed class UiDrawList : IDisposable
 
         if (clipped)
         {
-            Raylib.EndScissorMode();
+            EndClip();
         }
+    }
+
+    // A clipped quad's scissor, within the part of the window drawn this frame when only a part is.
+    private void BeginClip(in Rectangle r)
+    {
+        var (x, y, w, h) = ((int)MathF.Floor(r.X), (int)MathF.Floor(r.Y), (int)MathF.Ceiling(r.Width), (int)MathF.Ceiling(r.Height));
+        if (presentArea is not { } area)
+        {
+            Raylib.BeginScissorMode(x, y, w, h);
+            return;
+        }
+
+        var cut = new PixelRect(x, height - (y + h), x + w, height - y).Intersect(area);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableScissorTest();
+        Rlgl.Scissor(cut.X0, cut.Y0, Math.Max(0, cut.Width), Math.Max(0, cut.Height));
+    }
+
+    private void EndClip()
+    {
+        if (presentArea is not { } area)
+        {
+            Raylib.EndScissorMode();
+            return;
+        }
+
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.Scissor(area.X0, area.Y0, area.Width, area.Height);
+    }
+
+    // A whole-pixel area of the window (rows top down) in OpenGL's rows, bottom up.
+    private PixelRect PixelsOfArea(Rectangle area)
+        => new((int)area.X, height - (int)(area.Y + area.Height), (int)(area.X + area.Width), height - (int)area.Y);
+
+    // The whole window pixels (OpenGL's rows, bottom up) the quad may touch.
+    private PixelRect PixelsOf(in UiQuad quad)
+    {
+        var reach = quad.Reach;
+        var x0 = (int)Math.Clamp(MathF.Floor(reach.X), 0f, width);
+        var x1 = (int)Math.Clamp(MathF.Ceiling(reach.X + reach.Width), 0f, width);
+        var top = (int)Math.Clamp(MathF.Floor(reach.Y), 0f, height);
+        var bottom = (int)Math.Clamp(MathF.Ceiling(reach.Y + reach.Height), 0f, height);
+        return new PixelRect(x0, height - bottom, x1, height - top);
     }
 
     /// <summary>
@@ -549,5 +655,6 @@ internal sealed class UiDrawList : IDisposable
         }
 
         previousCount = 0;
+        PicturesVersion++;
     }
 }
