@@ -34,7 +34,7 @@ public sealed class ReplayWindowTests : IDisposable
         using (var app = StartApp(display.Name, played, "--record", recording))
         {
             input.WaitForWindow(Width, Height, TimeSpan.FromSeconds(60));
-            var player = new Player(input, layout);
+            var player = new Player(input, layout, played);
             player.Play();
             var run = app.Stop();
             Assert.True(run.ExitCode == 0, $"exit code {run.ExitCode}\n{run.Errors}");
@@ -45,17 +45,16 @@ public sealed class ReplayWindowTests : IDisposable
         Assert.Matches(@"at \d+ press ", script);
         Assert.Matches(@"at \d+ key Space down", script);
         Assert.Matches(@"at \d+ key Enter down", script);
-        Assert.Matches(@"at \d+ key Escape down", script);
         Assert.Matches(@"at \d+ step 0\.0", script);
 
         var replay = AppProcess.Run(StartInfo(display.Name, replayed, "--script", recording), Timeout);
         Assert.True(replay.ExitCode == 0, $"exit code {replay.ExitCode}\n{replay.Errors}");
 
-        // F12 in the snapped saw's slow motion and on the failed result's buttons: the replay's pictures are the
-        // session's, pixel for pixel.
+        // F12 on the clear result's buttons, on stage 2's play and in its snapped saw's slow motion: the replay's
+        // pictures are the session's, pixel for pixel.
         var playedShots = Directory.GetFiles(played, "screenshot-*.png").Order(StringComparer.Ordinal).ToArray();
         var replayedShots = Directory.GetFiles(replayed, "screenshot-*.png").Order(StringComparer.Ordinal).ToArray();
-        Assert.Equal(2, playedShots.Length);
+        Assert.Equal(3, playedShots.Length);
         Assert.Equal(playedShots.Length, replayedShots.Length);
         for (var i = 0; i < playedShots.Length; i++)
         {
@@ -105,27 +104,25 @@ public sealed class ReplayWindowTests : IDisposable
     /// (read from the display), and one that the game did not take (a button pressed before it was ready) is given again.
     /// Every input reaches the recording, taken or not, so the replay meets the very same presses.
     /// </summary>
-    private sealed class Player(XTestPointer input, GameLayout layout)
+    private sealed class Player(XTestPointer input, GameLayout layout, string dataFolder)
     {
         private static readonly TimeSpan ScreenTimeout = TimeSpan.FromSeconds(90);
         private static readonly TimeSpan TakeTimeout = TimeSpan.FromSeconds(4);
         private const int Attempts = 15;
 
-        // More frames than a stroke's release keeps a press unsafe for (13), seen drawn one after another; more than the
-        // advert's half a second before its "Close" takes a press.
+        // More frames than a stroke's release keeps a press unsafe for (13), seen drawn one after another.
         private const int SettleFrames = 20;
-        private const int AdvertFrames = 40;
 
-        // The advert's card above its "Close" button, and the button.
-        private readonly Rect adCard = new(layout.AdClose.X - 150f, Height - layout.AdClose.Y + 50f, 300f, 50f);
-        private readonly Rect adClose = new(layout.AdClose.X - 30f, Height - layout.AdClose.Y - 8f, 60f, 16f);
+        // A button just shown takes no press for its first half second: as many frames seen drawn one after another,
+        // each look at least 40 ms after the one before, span well over that.
+        private const int FreshButtonFrames = 20;
 
         public void Play()
         {
             // The title's "next" by mouse; two strokes on stage 1, by mouse and by the space bar; the developer panel's
-            // "clear" and the result's "next" by Enter.
+            // "clear" by mouse, F12 on the clear result's buttons and their "next" by Enter.
             Await("the title", shot => shot.Mean(layout.TitleSign).IsWood);
-            Until("the title to go", () => Hold(layout.TitleNext, 120), shot => !shot.Mean(layout.TitleSign).IsWood, settleFrames: 0);
+            Until("the title to go", () => Hold(layout.TitleNext, 120), shot => !shot.Mean(layout.TitleSign).IsWood, FreshButtonFrames);
             AwaitFrames();
             Hold(layout.TapArea, 450, dx: 3, dy: 2);
             AwaitFrames();
@@ -134,28 +131,33 @@ public sealed class ReplayWindowTests : IDisposable
             Tap("space", 350);
             Until("the clear result", () => Hold(layout.Clear, 100), shot => shot.Mean(layout.Ribbon).IsRed);
             Await("the clear result's buttons", shot => shot.Mean(layout.ResultRetry).IsOrange);
-            Until("the clear result to go", () => Tap("Return", 100), shot => !shot.Mean(layout.Ribbon).IsRed && !shot.Mean(layout.ResultRetry).IsOrange, settleFrames: 0);
+            Tap("F12", 80);
+            Until("the clear result to go", () => Tap("Return", 100), shot => !shot.Mean(layout.Ribbon).IsRed && !shot.Mean(layout.ResultRetry).IsOrange, FreshButtonFrames);
 
-            // Stage 2: a stroke, the developer panel's "break saw" and F12 in the slow motion (the saw's pieces and the
-            // falling sawyers in flight), the advert before the failed result's buttons closed by Escape, and F12 on them.
+            // Stage 2: a stroke and F12 on its level and the log's hit points, the developer panel's "break saw" and F12 in
+            // the slow motion (the saw's pieces and the falling sawyers in flight); the session ends once that is written.
             AwaitFrames();
             Hold(layout.TapArea, 500);
             AwaitFrames();
+            Tap("F12", 80);
             Hold(layout.BreakSaw, 100);
             Thread.Sleep(500);
             Tap("F12", 80);
-            Await("the advert", IsAdvert);
-            Until("the advert to go", () => Tap("Escape", 100), shot => !IsAdvert(shot), settleFrames: AdvertFrames);
-            Await("the failed result's buttons", shot => shot.Mean(layout.FailedRibbon).IsBlue && shot.Mean(layout.ResultRetry).IsOrange);
-            Tap("F12", 80);
-            Thread.Sleep(1000);
+            AwaitScreenshots(3);
         }
 
-        private bool IsAdvert(Screenshot shot)
+        private void AwaitScreenshots(int count)
         {
-            var card = shot.Mean(adCard);
-            var close = shot.Mean(adClose);
-            return card.R > 215 && card.G > 215 && card.B > 215 && close.IsBlue && close.B > 150;
+            var clock = Stopwatch.StartNew();
+            while (!Directory.Exists(dataFolder) || Directory.GetFiles(dataFolder, "screenshot-*.png").Length < count)
+            {
+                if (clock.Elapsed > ScreenTimeout)
+                {
+                    throw new TimeoutException($"The game did not write {count} screenshots within {ScreenTimeout.TotalSeconds} s.");
+                }
+
+                Thread.Sleep(50);
+            }
         }
 
         private Screenshot Look()
