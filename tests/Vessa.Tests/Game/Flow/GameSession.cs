@@ -112,9 +112,12 @@ internal sealed class GameSession : IDisposable
     public static string FolderWithProgress(int clearCount)
     {
         var folder = NewDataFolder();
-        using var session = new GameSession(folder);
-        GameManager.Instance.UserSaveData.SetClearCount(clearCount);
-        GameManager.Instance.UserSaveData.Save();
+        // The record saved as the game saves it, in a bare world on the shipped resources: no scene is built for it.
+        using var host = new HeadlessHost(dataFolder: folder, resourcesFolder: Path.Combine(AppContext.BaseDirectory, "resources"));
+        host.World.Resources.JsonReader = JsonText.FromJson;
+        var record = UserSaveData.Load();
+        record.SetClearCount(clearCount);
+        record.Save();
         return folder;
     }
 
