@@ -55,6 +55,8 @@ public sealed class GameWindowTests : GameWindowTest
         var layout = GameLayout.Measure();
         using var display = TestDisplay.Acquire();
 
+        // The waits (the result's delay, the scene change, the slow motion, the advert) go by in frames of a tenth of a
+        // second, as on a slow machine; around each press the frames are 1/60 s.
         var first = RunScript(display.Name, "first",
             $"""
             # The title, then its "next".
@@ -74,18 +76,23 @@ public sealed class GameWindowTests : GameWindowTest
             # The developer panel's "clear" cuts the log; after the result's wait, its "next".
             at 300 press {layout.Clear}
             at 303 release
-            at 400 screenshot {Shot("clear")}
-            at 420 press {layout.ResultNext}
-            at 423 release
+            {TenthSteps(304, 319)}
+            at 320 screenshot {Shot("clear")}
+            at 340 press {layout.ResultNext}
+            at 343 release
             # Stage 2: the developer panel's "break saw", then the slow motion and the failed result.
-            at 540 screenshot {Shot("stage2")}
-            at 560 press {layout.BreakSaw}
-            at 563 release
-            at 860 screenshot {Shot("failed")}
+            {TenthSteps(344, 362)}
+            at 365 screenshot {Shot("stage2")}
+            at 385 press {layout.BreakSaw}
+            at 388 release
+            {TenthSteps(389, 437)}
+            at 440 screenshot {Shot("failed")}
             # From stage 2 on an advert comes before the result's buttons; its "Close" takes a press half a second after it shows.
-            at 960 press {layout.AdClose}
-            at 963 release
-            at 1040 screenshot {Shot("failed-buttons")}
+            {TenthSteps(441, 456)}
+            at 460 press {layout.AdClose}
+            at 463 release
+            {TenthSteps(464, 475)}
+            at 480 screenshot {Shot("failed-buttons")}
             """);
 
         Assert.True(first.ExitCode == 0, $"exit code {first.ExitCode}\n{first.Errors}");
@@ -149,6 +156,10 @@ public sealed class GameWindowTests : GameWindowTest
         var toStage1 = restart.Difference(stage1, layout.LevelLabel);
         Assert.True(toStage2 * 2 < toStage1, $"the level label after the restart ({toStage2:0.0} from stage 2, {toStage1:0.0} from stage 1) is not stage 2's");
     }
+
+    /// <summary>Script lines that step each frame from <paramref name="first"/> to <paramref name="last"/> a tenth of a second.</summary>
+    private static string TenthSteps(int first, int last)
+        => string.Join('\n', Enumerable.Range(first, last - first + 1).Select(static frame => $"at {frame} step 0.1"));
 
     [Fact]
     public void ABadScriptStopsTheAppWithItsLineBeforeAnyWindowOpens()
