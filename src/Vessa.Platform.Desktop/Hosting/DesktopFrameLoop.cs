@@ -96,6 +96,10 @@ internal sealed class DesktopFrameLoop
             {
                 StartUpGarbage.Drop();
             }
+            else if (FreeHeapPages.AreDueAfter(frames))
+            {
+                NativeHeap.ReturnFreePages();
+            }
 
             // The frame before is shown only now: its pixels were being filled in while this frame's step ran.
             var presentStarted = Stopwatch.GetTimestamp();

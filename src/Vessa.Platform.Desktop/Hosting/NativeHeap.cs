@@ -33,8 +33,9 @@ internal static partial class NativeHeap
     }
 
     /// <summary>
-    /// Hands the free pages of the C library's heap back to the system once (start-up's decoded pictures and font
-    /// files), which the kept top of <see cref="KeepLargeBlocks"/> would otherwise hold for good.
+    /// Hands the free pages of the C library's heap back to the system, the kept top of <see cref="KeepLargeBlocks"/>
+    /// and the free space between blocks alike: after the start-up (its decoded pictures and font files) and then now
+    /// and again (<see cref="FreeHeapPages"/>).
     /// </summary>
     public static void ReturnFreePages()
     {
