@@ -26,8 +26,9 @@ internal sealed class DebugWindowFactAttribute : FactAttribute
 }
 
 /// <summary>
-/// Where things are in the 540 × 960 window, read from the UI scene and the advert stand-in laid out headless:
-/// press points in window pixels from the top left (as a script wants them), regions in screen pixels from the bottom left.
+/// Where things are in the window (540 × 960 unless measured for another size), read from the UI scene and the advert
+/// stand-in laid out headless: press points in window pixels from the top left (as a script wants them), regions in
+/// screen pixels from the bottom left.
 /// </summary>
 internal sealed record GameLayout(
     ScriptPoint TitleNext,
@@ -48,9 +49,9 @@ internal sealed record GameLayout(
     /// <summary>Where the saw and the sawyers' hands are at rest in the game camera's view.</summary>
     public Rect SawBand => new(150f, Height - 520f, 300f, 120f);
 
-    public static GameLayout Measure()
+    public static GameLayout Measure(int width = Width, int height = Height)
     {
-        using var host = new HeadlessHost(Width, Height);
+        using var host = new HeadlessHost(width, height);
         host.World.Scenes.Register(nameof(SceneName.MainGameUi), MainGameUiSceneBuilder.Build);
         host.World.Scenes.LoadSceneNow(nameof(SceneName.MainGameUi));
         var ui = MainGameUiScene.Instance!;
@@ -67,12 +68,12 @@ internal sealed record GameLayout(
         Assert.False(debugPanel.Contains(tap), "the middle of the tap area lies under the developer panel");
 
         return new GameLayout(
-            ScriptPoint.Of(ui.Title.NextButton),
-            ScriptPoint.Of(tap),
-            ScriptPoint.Of(ui.Main.DebugUi.ClearButton),
-            ScriptPoint.Of(ui.Main.DebugUi.BreakSawButton),
-            ScriptPoint.Of(ui.Result.NextButton),
-            ScriptPoint.Of(advert.CloseButton),
+            ScriptPoint.Of(ui.Title.NextButton, height),
+            ScriptPoint.Of(tap, height),
+            ScriptPoint.Of(ui.Main.DebugUi.ClearButton, height),
+            ScriptPoint.Of(ui.Main.DebugUi.BreakSawButton, height),
+            ScriptPoint.Of(ui.Result.NextButton, height),
+            ScriptPoint.Of(advert.CloseButton, height),
             ScreenRect(ui.Title.Transform.Find("Logo")!.Find("Sign")!.SceneObject),
             RibbonFace(ScreenRect(ui.Result.ClearObject.Transform.Find("Ribbon")!.Find("Title")!.SceneObject)),
             RibbonFace(ScreenRect(ui.Result.FailedObject.Transform.Find("Ribbon")!.Find("Title")!.SceneObject)),
@@ -92,10 +93,10 @@ internal sealed record GameLayout(
 /// <summary>A press point as an input script writes it: window pixels from the top left.</summary>
 internal readonly record struct ScriptPoint(float X, float Y)
 {
-    public static ScriptPoint Of(Component control)
-        => Of(RectTransform.GetOrAdd(control.SceneObject).ScreenRect.Center);
+    public static ScriptPoint Of(Component control, int windowHeight = GameLayout.Height)
+        => Of(RectTransform.GetOrAdd(control.SceneObject).ScreenRect.Center, windowHeight);
 
-    public static ScriptPoint Of(Vector2 screen) => new(screen.X, GameLayout.Height - screen.Y);
+    public static ScriptPoint Of(Vector2 screen, int windowHeight = GameLayout.Height) => new(screen.X, windowHeight - screen.Y);
 
     public override string ToString() => string.Create(CultureInfo.InvariantCulture, $"{X:0.#} {Y:0.#}");
 }

@@ -10,11 +10,13 @@ namespace Vessa.Tests.Window;
 /// A session played by hand (the mouse and the keyboard through the X server, at the window's own pace) and recorded
 /// with --record, then played back with --script: the same frames, to the last pixel and the stored progress. Each
 /// input waits for the screen it is meant for, read from the display, so a busy machine only makes the session slower.
+/// The window is a quarter of the default one (the software rasteriser draws each frame in about half the time): the
+/// session and the replay are as exact at any size.
 /// </summary>
 public sealed class ReplayWindowTests : IDisposable
 {
-    private const int Width = 540;
-    private const int Height = 960;
+    private const int Width = 270;
+    private const int Height = 480;
     private const int SigTerm = 15;
     private static readonly TimeSpan Timeout = TimeSpan.FromMinutes(4);
     private readonly string folder = Directory.CreateTempSubdirectory("vessa-replay-").FullName;
@@ -24,12 +26,14 @@ public sealed class ReplayWindowTests : IDisposable
     [DebugWindowFact]
     public void ARecordedSessionPlaysBackToTheSameStageProgressAndPictures()
     {
-        var layout = GameLayout.Measure();
+        var layout = GameLayout.Measure(Width, Height);
         var recording = Path.Combine(folder, "session.txt");
         var played = Path.Combine(folder, "played");
         var replayed = Path.Combine(folder, "replayed");
         using var display = TestDisplay.Acquire();
         using var input = new XTestPointer(display.Name);
+        Directory.CreateDirectory(played);
+        File.WriteAllText(Path.Combine(played, WindowPlacementFile.FileName), $$"""{"x": 0, "y": 0, "width": {{Width}}, "height": {{Height}}, "fullscreen": false}""");
 
         using (var app = StartApp(display.Name, played, "--record", recording))
         {
@@ -126,7 +130,7 @@ public sealed class ReplayWindowTests : IDisposable
             AwaitFrames();
             Hold(layout.TapArea, 450, dx: 3, dy: 2);
             AwaitFrames();
-            var (moveX, moveY) = At(layout.TapArea, -40, 30);
+            var (moveX, moveY) = At(layout.TapArea, -20, 15);
             input.Move(moveX, moveY);
             Tap("space", 350);
             Until("the clear result", () => Hold(layout.Clear, 100), shot => shot.Mean(layout.Ribbon).IsRed);
