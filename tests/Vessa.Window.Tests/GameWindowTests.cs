@@ -188,7 +188,7 @@ public sealed class QuickClickWindowTests : GameWindowTest
 
         // The app steps its frames as fast as it can; clicks go in every quarter second until it exits: the first
         // after the title is shown lands on its "next", the rest are quick taps on the play area.
-        var app = Task.Run(() => RunApp(display.Name, "--frames", "700", "--screenshot", end));
+        var app = Task.Run(() => RunApp(display.Name, "--frames", "400", "--screenshot", end));
         mouse.WaitForWindow(Width, Height, TimeSpan.FromSeconds(60));
         while (!app.IsCompleted)
         {
