@@ -128,6 +128,7 @@ public sealed unsafe class SceneRenderer : IDisposable, IRenderBackend
         }
 
         var steady = false;
+        PreparedPictureChange = default;
         foreach (var camera in cameraOrder)
         {
             // Later cameras would draw over the window's own depth, which the layer's frame does not fill.
@@ -135,7 +136,8 @@ public sealed unsafe class SceneRenderer : IDisposable, IRenderBackend
             {
                 stillCamera = camera;
                 var rebuilt = PrepareStillLayer(camera, width, height);
-                steady = !rebuilt && stillPlan == StillLayerPlan.Reuse && targetCameras == 0 && ShiftOf(camera) == (0, 0);
+                steady = stillPlan == StillLayerPlan.Reuse && targetCameras == 0 && ShiftOf(camera) == (0, 0);
+                PreparedPictureChange = rebuilt ? stillLayer.RebuildArea ?? PixelRect.Whole(width, height) : default;
             }
         }
 
@@ -200,7 +202,7 @@ public sealed unsafe class SceneRenderer : IDisposable, IRenderBackend
     }
 
     /// <summary>
-    /// Whether the prepared frame draws the window from the still layer's picture as it was the frame before, with only
+    /// Whether the prepared frame draws the window from the still layer's picture, with only
     /// <see cref="PreparedChanging"/> drawn over it.
     /// </summary>
     internal bool PreparedSteady { get; private set; }
@@ -208,8 +210,11 @@ public sealed unsafe class SceneRenderer : IDisposable, IRenderBackend
     /// <summary>The window pixels a steady frame draws over the still picture (OpenGL's rows, bottom up).</summary>
     internal PixelRegion PreparedChanging => movingRegion;
 
-    /// <summary>How many times the still layer's picture has been drawn.</summary>
-    internal int StillPictures => stillLayer.Builds;
+    /// <summary>Where the prepared frame drew the still picture again (empty when it did not).</summary>
+    internal PixelRect PreparedPictureChange { get; private set; }
+
+    /// <summary>How many times the still layer's picture has been drawn whole: a new picture, not one mended in part.</summary>
+    internal int StillPictures => stillLayer.Builds - stillLayer.PartialBuilds;
 
     /// <summary>Renders one camera into its target texture now and reads the pixels back into it (<see cref="Camera.Render"/>).</summary>
     public void RenderCamera(Camera camera)

@@ -1,18 +1,15 @@
 namespace Vessa.Platform.Desktop;
 
-/// <summary>What a frame holds that decides whether the pixels outside its changing parts are those of the frame before.</summary>
-/// <param name="Steady">
-/// Everything outside the changing parts comes from kept pictures: the scene's still layer reused as it is and the
-/// UI's kept runs, nothing drawn over the whole window (no overlay, no shifted picture).
-/// </param>
-/// <param name="ScenePicture">Changes whenever the scene's kept picture is drawn again.</param>
+/// <summary>What a frame's pixels come from, as far as they decide what the frame must draw.</summary>
+/// <param name="ScenePicture">Changes whenever the scene's kept picture is drawn anew (whole).</param>
 /// <param name="UiPictures">Changes whenever one of the UI's kept pictures is drawn again, lost or moved.</param>
-internal readonly record struct FrameState(int Width, int Height, bool Steady, long ScenePicture, long UiPictures);
+internal readonly record struct FrameState(int Width, int Height, long ScenePicture, long UiPictures);
 
 /// <summary>
 /// Decides which parts of the window a frame must draw when the back buffer still holds the frame before (the window is
-/// shown by copying from it, never by swapping): only the pixels that change, those that change this frame and those
-/// that changed in the frame before, while the kept pictures behind them stay as they were; the whole window otherwise.
+/// shown by copying from it, never by swapping): the pixels that differ from the kept pictures in this frame or in the
+/// frame before (what moves or is drawn straight), and those where a kept picture was mended; the whole window when
+/// the kept pictures are new or the back buffer does not hold the frame before.
 /// </summary>
 internal sealed class FrameDamage
 {
@@ -24,22 +21,25 @@ internal sealed class FrameDamage
     public bool Enabled { get; set; }
 
     /// <summary>
-    /// Fills <paramref name="toDraw"/> with the parts of the window to draw this frame (possibly none: nothing changed),
-    /// given the parts that change in it (OpenGL's rows, bottom up); true when that is the whole window.
+    /// Fills <paramref name="toDraw"/> with the parts of the window to draw this frame (possibly none: nothing changed).
+    /// <paramref name="changing"/> are the pixels (OpenGL's rows, bottom up) the frame draws over its kept pictures (the
+    /// whole window when it draws everything anew), <paramref name="mended"/> where one of them was drawn again this
+    /// frame. True when the frame is to be drawn whole.
     /// </summary>
-    public bool Plan(in FrameState state, PixelRegion changing, PixelRegion toDraw)
+    public bool Plan(in FrameState state, PixelRegion changing, PixelRect mended, PixelRegion toDraw)
     {
         var whole = PixelRect.Whole(state.Width, state.Height);
-        var partial = Enabled && lastDrawn && state.Steady && last.Steady
-            && state.Width == last.Width && state.Height == last.Height
-            && state.ScenePicture == last.ScenePicture && state.UiPictures == last.UiPictures;
+        var partial = Enabled && lastDrawn && state == last;
         if (partial)
         {
             toDraw.CopyFrom(lastChanging);
             toDraw.Add(changing);
+            toDraw.Add(mended);
             toDraw.ClampTo(whole);
+            partial = !(toDraw.Count == 1 && toDraw.Rects[0] == whole);
         }
-        else
+
+        if (!partial)
         {
             toDraw.Set(whole);
         }

@@ -32,14 +32,18 @@ internal sealed class WindowFrame
         scene.Prepare(world, width, height);
         ui.Prepare(world, width, height);
         var steady = scene.PreparedSteady && (overlay is null || !OverlayRenderer.Draws(world));
-        changing.Clear();
         if (steady)
         {
+            changing.Clear();
             changing.Add(scene.PreparedChanging);
             ui.AddDirectAreas(changing);
         }
+        else
+        {
+            changing.Set(PixelRect.Whole(width, height));
+        }
 
-        var whole = damage.Plan(new FrameState(width, height, steady, scene.StillPictures, ui.PicturesVersion), changing, drawn);
+        var whole = damage.Plan(new FrameState(width, height, scene.StillPictures, ui.PicturesVersion), changing, scene.PreparedPictureChange, drawn);
         Raylib.BeginDrawing();
         if (whole)
         {

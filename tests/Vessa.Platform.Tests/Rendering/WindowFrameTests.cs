@@ -122,7 +122,9 @@ public sealed class WindowFrameTests
             Step("a kept label changed");
         }
 
-        // What goes away leaves nothing behind.
+        // What goes away leaves nothing behind: a kept box is mended out of the picture, in a frame drawn in parts.
+        still.SceneObject.SetActive(false);
+        Assert.True(Step("a kept box hidden") < Width * Height, "the frame that mended the picture was drawn whole");
         marker.SceneObject.SetActive(false);
         moving.SceneObject.SetActive(false);
         for (var i = 0; i < 3; i++)
