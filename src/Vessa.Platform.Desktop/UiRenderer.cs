@@ -48,8 +48,11 @@ public sealed class UiRenderer : IDisposable
     /// </summary>
     internal long PicturesVersion => drawList.PicturesVersion;
 
-    /// <summary>Adds the window pixels (OpenGL's rows, bottom up) the prepared frame draws anew: its quads outside the kept pictures.</summary>
-    internal void AddDirectAreas(PixelRegion region) => drawList.AddDirectAreas(region);
+    /// <summary>
+    /// Adds the window pixels (OpenGL's rows, bottom up) where the prepared frame's quads outside the kept pictures
+    /// differ from the frame before's.
+    /// </summary>
+    internal void AddChangedAreas(PixelRegion region) => drawList.AddChangedAreas(region);
 
     /// <summary>
     /// Lays out the frame's quads and draws the kept pictures that are new; called before BeginDrawing, and followed by

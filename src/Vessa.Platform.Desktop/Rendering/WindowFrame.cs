@@ -36,7 +36,7 @@ internal sealed class WindowFrame
         {
             changing.Clear();
             changing.Add(scene.PreparedChanging);
-            ui.AddDirectAreas(changing);
+            ui.AddChangedAreas(changing);
         }
         else
         {

@@ -105,6 +105,10 @@ internal sealed class UiDrawList : IDisposable
     private int middleEnd;
     private int directEnd;
     private PixelRect? presentArea;
+    private int lastDirectStart;
+    private int lastMiddleStart;
+    private int lastMiddleEnd;
+    private int lastDirectEnd;
 
     private sealed class KeptRun
     {
@@ -231,7 +235,11 @@ internal sealed class UiDrawList : IDisposable
     }
 
     /// <summary>Ends the frame once it is drawn: its quads are what the next one is compared with.</summary>
-    public void EndFrame() => Remember(CollectionsMarshal.AsSpan(quads));
+    public void EndFrame()
+    {
+        Remember(CollectionsMarshal.AsSpan(quads));
+        (lastDirectStart, lastMiddleStart, lastMiddleEnd, lastDirectEnd) = (directStart, middleStart, middleEnd, directEnd);
+    }
 
     /// <summary>
     /// Changes whenever what the kept pictures put on the window may change: a picture drawn, lost or handed to
@@ -239,10 +247,24 @@ internal sealed class UiDrawList : IDisposable
     /// </summary>
     public long PicturesVersion { get; private set; }
 
-    /// <summary>Adds the window pixels (OpenGL's rows, bottom up) the prepared frame's directly drawn quads may touch.</summary>
-    public void AddDirectAreas(PixelRegion region)
+    /// <summary>
+    /// Adds the window pixels (OpenGL's rows, bottom up) where the prepared frame's directly drawn quads differ from the
+    /// frame before: where a quad changed, was and is now. With the kept pictures as they were, a pixel no changed quad
+    /// touches has the same quads over it as before.
+    /// </summary>
+    public void AddChangedAreas(PixelRegion region)
     {
         var current = CollectionsMarshal.AsSpan(quads);
+        var old = previous.AsSpan(0, previousCount);
+        var sameLayout = old.Length == current.Length
+            && (directStart, middleStart, middleEnd, directEnd) == (lastDirectStart, lastMiddleStart, lastMiddleEnd, lastDirectEnd);
+        if (sameLayout)
+        {
+            AddChanged(current, old, directStart, middleStart, region);
+            AddChanged(current, old, middleEnd, directEnd, region);
+            return;
+        }
+
         foreach (ref readonly var quad in current[directStart..middleStart])
         {
             region.Add(PixelsOf(quad));
@@ -251,6 +273,35 @@ internal sealed class UiDrawList : IDisposable
         foreach (ref readonly var quad in current[middleEnd..directEnd])
         {
             region.Add(PixelsOf(quad));
+        }
+
+        if (lastDirectEnd <= old.Length)
+        {
+            foreach (ref readonly var quad in old[lastDirectStart..lastMiddleStart])
+            {
+                region.Add(PixelsOf(quad));
+            }
+
+            foreach (ref readonly var quad in old[lastMiddleEnd..lastDirectEnd])
+            {
+                region.Add(PixelsOf(quad));
+            }
+        }
+        else
+        {
+            region.Add(PixelRect.Whole(width, height));
+        }
+    }
+
+    private void AddChanged(ReadOnlySpan<UiQuad> current, ReadOnlySpan<UiQuad> old, int start, int end, PixelRegion region)
+    {
+        for (var i = start; i < end; i++)
+        {
+            if (!Same(current.Slice(i, 1), old.Slice(i, 1)))
+            {
+                region.Add(PixelsOf(current[i]));
+                region.Add(PixelsOf(old[i]));
+            }
         }
     }
 

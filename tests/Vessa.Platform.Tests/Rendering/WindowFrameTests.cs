@@ -97,15 +97,14 @@ public sealed class WindowFrameTests
 
         Assert.True(partialFrames >= 40, $"only {partialFrames} frames were drawn in parts");
 
-        // Standing still: once the box has joined the kept picture, only the marker, drawn straight each frame, is drawn.
+        // Standing still: once the box has joined the kept picture, nothing is drawn, not even the marker drawn straight.
         moves = false;
         for (var i = 0; i < StillLayer.InitialPatience + 2; i++)
         {
             Step("standing");
         }
 
-        var standing = Step("standing on");
-        Assert.True(standing is > 0 and <= 11 * 11, $"standing, {standing} pixels were drawn, not only the marker's");
+        Assert.Equal(0, Step("standing on"));
 
         // What changes behind the moving parts is drawn whole, then in parts again.
         still.SharedMaterial!.Color = Color.Yellow;
@@ -125,6 +124,9 @@ public sealed class WindowFrameTests
         // What goes away leaves nothing behind: a kept box is mended out of the picture, in a frame drawn in parts.
         still.SceneObject.SetActive(false);
         Assert.True(Step("a kept box hidden") < Width * Height, "the frame that mended the picture was drawn whole");
+        moves = false;
+        Step("the marker stopped");
+        Step("the marker standing");
         marker.SceneObject.SetActive(false);
         moving.SceneObject.SetActive(false);
         for (var i = 0; i < 3; i++)
