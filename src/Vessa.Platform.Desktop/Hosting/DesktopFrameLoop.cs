@@ -36,6 +36,7 @@ internal sealed class DesktopFrameLoop
     private int pendingWidth;
     private int pendingHeight;
     private readonly WindowFrame windowFrame = new();
+    private readonly FreeHeapPages freeHeapPages = FreeHeapPages.ForThisProcess();
     private bool focusSeen;
 
     public DesktopFrameLoop(World world, DesktopParts parts, DesktopOptions options, FrameStats? stats, SessionRecorder? recorder)
@@ -95,10 +96,11 @@ internal sealed class DesktopFrameLoop
             if (frames == StartUpGarbage.CollectAtFrame)
             {
                 StartUpGarbage.Drop();
+                freeHeapPages.Returned();
             }
-            else if (FreeHeapPages.AreDueAfter(frames))
+            else
             {
-                NativeHeap.ReturnFreePages();
+                freeHeapPages.AfterFrame(frames);
             }
 
             // The frame before is shown only now: its pixels were being filled in while this frame's step ran.
