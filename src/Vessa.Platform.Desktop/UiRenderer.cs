@@ -54,6 +54,9 @@ public sealed class UiRenderer : IDisposable
     /// </summary>
     internal void AddChangedAreas(PixelRegion region) => drawList.AddChangedAreas(region);
 
+    /// <summary>Where a kept picture of the prepared frame came, went or changed hands (<see cref="UiDrawList.Mended"/>).</summary>
+    internal PixelRegion Mended => drawList.Mended;
+
     /// <summary>
     /// Lays out the frame's quads and draws the kept pictures that are new; called before BeginDrawing, and followed by
     /// <see cref="DrawPrepared"/>.

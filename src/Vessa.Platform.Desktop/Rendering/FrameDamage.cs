@@ -2,13 +2,13 @@ namespace Vessa.Platform.Desktop;
 
 /// <summary>What a frame's pixels come from, as far as they decide what the frame must draw.</summary>
 /// <param name="ScenePicture">Changes whenever the scene's kept picture is drawn anew (whole).</param>
-/// <param name="UiPictures">Changes whenever one of the UI's kept pictures is drawn again, lost or moved.</param>
+/// <param name="UiPictures">Changes whenever the UI's kept pictures are forgotten all at once.</param>
 internal readonly record struct FrameState(int Width, int Height, long ScenePicture, long UiPictures);
 
 /// <summary>
 /// Decides which parts of the window a frame must draw when the back buffer still holds the frame before (the window is
 /// shown by copying from it, never by swapping): the pixels that differ from the kept pictures in this frame or in the
-/// frame before (what moves or is drawn straight), and those where a kept picture was mended; the whole window when
+/// frame before (what moves or is drawn straight), and those where a kept picture changed; the whole window when
 /// the kept pictures are new or the back buffer does not hold the frame before.
 /// </summary>
 internal sealed class FrameDamage
@@ -23,10 +23,10 @@ internal sealed class FrameDamage
     /// <summary>
     /// Fills <paramref name="toDraw"/> with the parts of the window to draw this frame (possibly none: nothing changed).
     /// <paramref name="changing"/> are the pixels (OpenGL's rows, bottom up) the frame draws over its kept pictures (the
-    /// whole window when it draws everything anew), <paramref name="mended"/> where one of them was drawn again this
+    /// whole window when it draws everything anew), <paramref name="mended"/> where one of them changed this
     /// frame. True when the frame is to be drawn whole.
     /// </summary>
-    public bool Plan(in FrameState state, PixelRegion changing, PixelRect mended, PixelRegion toDraw)
+    public bool Plan(in FrameState state, PixelRegion changing, PixelRegion mended, PixelRegion toDraw)
     {
         var whole = PixelRect.Whole(state.Width, state.Height);
         var partial = Enabled && lastDrawn && state == last;

@@ -15,6 +15,7 @@ internal sealed class WindowFrame
     private readonly FrameDamage damage = new();
     private readonly PixelRegion changing = new();
     private readonly PixelRegion drawn = new();
+    private readonly PixelRegion mended = new();
 
     /// <summary>Whether a frame may be drawn in part: only while the window is shown by copying its back buffer.</summary>
     public bool Partial
@@ -43,7 +44,9 @@ internal sealed class WindowFrame
             changing.Set(PixelRect.Whole(width, height));
         }
 
-        var whole = damage.Plan(new FrameState(width, height, scene.StillPictures, ui.PicturesVersion), changing, scene.PreparedPictureChange, drawn);
+        mended.Set(scene.PreparedPictureChange);
+        mended.Add(ui.Mended);
+        var whole = damage.Plan(new FrameState(width, height, scene.StillPictures, ui.PicturesVersion), changing, mended, drawn);
         Raylib.BeginDrawing();
         if (whole)
         {

@@ -105,6 +105,7 @@ internal sealed class UiDrawList : IDisposable
     private int middleEnd;
     private int directEnd;
     private PixelRect? presentArea;
+    private readonly PixelRegion mended = new();
     private int lastDirectStart;
     private int lastMiddleStart;
     private int lastMiddleEnd;
@@ -178,6 +179,7 @@ internal sealed class UiDrawList : IDisposable
             return;
         }
 
+        mended.Clear();
         var old = previous.AsSpan(0, previousCount);
         var prefix = CommonPrefix(current, old);
         var suffix = Math.Min(CommonSuffix(current, old), current.Length - prefix);
@@ -190,13 +192,13 @@ internal sealed class UiDrawList : IDisposable
         if (!below.Valid && middle.Valid && middle.Count <= current.Length && Same(current[..middle.Count], middle.Quads.AsSpan(0, middle.Count)))
         {
             (below, middle) = (middle, below);
-            PicturesVersion++;
+            Mend(below);
         }
 
         if (!above.Valid && middle.Valid && middle.Count <= current.Length && Same(current[^middle.Count..], middle.Quads.AsSpan(0, middle.Count)))
         {
             (above, middle) = (middle, above);
-            PicturesVersion++;
+            Mend(above);
         }
 
         directStart = Keep(below, current, prefixHistory, current.Length);
@@ -242,10 +244,13 @@ internal sealed class UiDrawList : IDisposable
     }
 
     /// <summary>
-    /// Changes whenever what the kept pictures put on the window may change: a picture drawn, lost or handed to
-    /// another run, or every frame while runs are not kept.
+    /// Changes whenever the kept pictures may change anywhere: forgotten all at once, or every frame while runs are not
+    /// kept. A picture drawn, lost or handed to another run changes only where it shows (<see cref="Mended"/>).
     /// </summary>
     public long PicturesVersion { get; private set; }
+
+    /// <summary>The window pixels (OpenGL's rows, bottom up) where a kept picture came, went or changed hands this frame.</summary>
+    public PixelRegion Mended => mended;
 
     /// <summary>
     /// Adds the window pixels (OpenGL's rows, bottom up) where the prepared frame's directly drawn quads differ from the
@@ -390,12 +395,21 @@ internal sealed class UiDrawList : IDisposable
     {
         if (run.Valid)
         {
-            PicturesVersion++;
+            Mend(run);
             run.Patience = frame - run.DrawnAt < 4L * run.Patience ? Math.Min(run.Patience * 2, MaxPatience) : InitialPatience;
         }
 
         run.Valid = false;
         run.Count = 0;
+    }
+
+    // The window pixels where the run's picture shows: what shows there changes when the picture comes or goes.
+    private void Mend(KeptRun run)
+    {
+        foreach (var area in run.Areas)
+        {
+            mended.Add(PixelsOfArea(area));
+        }
     }
 
     private void Hold(KeptRun run, ReadOnlySpan<UiQuad> quadsOfRun, int start)
@@ -410,7 +424,7 @@ internal sealed class UiDrawList : IDisposable
         run.Start = start;
         AreasOf(quadsOfRun, run.Areas);
         Paint(run, quadsOfRun);
-        PicturesVersion++;
+        Mend(run);
         run.Valid = true;
         run.DrawnAt = frame;
     }

@@ -115,10 +115,12 @@ public sealed class WindowFrameTests
             Step("after the recolouring");
         }
 
-        label.Content = "Other text";
+        // A kept UI picture lost, and drawn again later, changes the window only where it shows (letters the font has
+        // already: a new one makes a new atlas, and every picture goes).
+        label.Content = "Kept tex";
         for (var i = 0; i < 2 * UiDrawList.InitialPatience + 2; i++)
         {
-            Step("a kept label changed");
+            Assert.True(Step("a kept label changed") < Width * Height, $"frame {frame}: the frame was drawn whole");
         }
 
         // What goes away leaves nothing behind: a kept box is mended out of the picture, in a frame drawn in parts.
