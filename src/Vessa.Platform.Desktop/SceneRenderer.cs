@@ -172,15 +172,9 @@ public sealed unsafe class SceneRenderer : IDisposable, IRenderBackend
     internal void DrawStillParts(ReadOnlySpan<PixelRect> parts)
     {
         layerTargets.DrawColourInto(parts);
-        var depth = default(PixelRect);
         foreach (var rect in movingRegion.Rects)
         {
-            depth = depth.Union(rect);
-        }
-
-        if (!depth.IsEmpty)
-        {
-            layerTargets.CopyDepthIntoWindow(depth);
+            layerTargets.DrawDepthInto(rect);
         }
     }
 
@@ -265,7 +259,7 @@ public sealed unsafe class SceneRenderer : IDisposable, IRenderBackend
         meshes.Dispose();
         textures.Dispose();
         shaders.Dispose();
-        layerTargets.Dispose();
+        layerTargets.Release();
         if (materialLoaded)
         {
             // UnloadMaterial frees the shader and textures it points at unless they are Raylib's defaults.

@@ -5,17 +5,18 @@ using Raylib_cs;
 namespace Vessa.Platform.Desktop;
 
 /// <summary>
-/// The off-screen target of the still layer, of the window's size: the layer's picture with its depth (colour texture,
-/// depth renderbuffer). Each frame blits it whole into the window's back buffer and the rest is drawn straight over it,
-/// so there is no second target and no full-window pass to put a finished frame into the window.
+/// The off-screen target of the still layer, of the window's size: the layer's picture with its depth (both textures).
+/// Each frame puts it into the window's back buffer (the colour by a blit or plain quads, the depth where something
+/// moves by a quad whose shader writes it) and the rest is drawn straight over it, so there is no second target and no
+/// full-window pass to put a finished frame into the window.
 /// </summary>
 internal sealed partial class LayerTargets : IDisposable
 {
     private const uint ReadFramebuffer = 0x8CA8;
     private const uint DrawFramebuffer = 0x8CA9;
     private const int ColorBufferBit = 0x00004000;
-    private const int DepthBufferBit = 0x00000100;
 
+    private readonly DepthWriter depthWriter = new();
     private RenderTexture2D still;
     private bool copyChecked;
     private int width;
@@ -40,8 +41,8 @@ internal sealed partial class LayerTargets : IDisposable
 
     /// <summary>
     /// Copies the layer's colour, and its depth within <paramref name="depthRegion"/>, straight into the window's back
-    /// buffer, which is bound after; only <paramref name="within"/> when given (a frame drawn in part). False when the
-    /// driver refused the copy (a window whose depth format differs from the target's): then the window must be drawn
+    /// buffer, which is bound after; only <paramref name="within"/> when given. False when the driver refused the copy
+    /// (a window whose colour format differs from the target's) or cannot write the depth: then the window must be drawn
     /// whole each frame. The first copy into a new target is checked; the formats do not change after it.
     /// </summary>
     /// <remarks>
@@ -67,30 +68,27 @@ internal sealed partial class LayerTargets : IDisposable
 
         Rlgl.BindFramebuffer(ReadFramebuffer, still.Id);
         Rlgl.BindFramebuffer(DrawFramebuffer, 0);
-        var whole = PixelRect.Whole(width, height);
         // Into the window at (x + shift); the part of the picture that lands within the area drawn.
         var target = within is { } part ? part : new PixelRect(shiftX, shiftY, width + shiftX, height + shiftY);
-        var wholeDepth = depthRegion.Count == 1 && depthRegion.Rects[0] == whole;
-        if (wholeDepth || !DepthClear.Run())
+        Blit(target, shiftX, shiftY, ColorBufferBit);
+        Rlgl.DisableFramebuffer();
+        var copied = !check || !GlErrors.Drain();
+        copyChecked = true;
+        if (!copied || !depthWriter.Ready() || !DepthClear.Run())
         {
-            Blit(target, shiftX, shiftY, ColorBufferBit | DepthBufferBit);
+            return false;
         }
-        else
+
+        foreach (var rect in depthRegion.Rects)
         {
-            Blit(target, shiftX, shiftY, ColorBufferBit);
-            foreach (var rect in depthRegion.Rects)
+            var moved = new PixelRect(rect.X0 + shiftX, rect.Y0 + shiftY, rect.X1 + shiftX, rect.Y1 + shiftY).Intersect(target);
+            if (!moved.IsEmpty)
             {
-                var moved = new PixelRect(rect.X0 + shiftX, rect.Y0 + shiftY, rect.X1 + shiftX, rect.Y1 + shiftY).Intersect(target);
-                if (!moved.IsEmpty)
-                {
-                    Blit(moved, shiftX, shiftY, DepthBufferBit);
-                }
+                DrawDepthInto(moved, shiftX, shiftY);
             }
         }
 
-        Rlgl.DisableFramebuffer();
-        copyChecked = true;
-        return !check || !GlErrors.Drain();
+        return true;
     }
 
     /// <summary>
@@ -114,14 +112,26 @@ internal sealed partial class LayerTargets : IDisposable
         Rlgl.EnableColorBlend();
     }
 
-    /// <summary>Copies the layer's depth within <paramref name="area"/> into the window's back buffer, which is bound after.</summary>
-    public void CopyDepthIntoWindow(PixelRect area)
+    /// <summary>
+    /// Puts the layer's depth, from <paramref name="shiftX"/>, <paramref name="shiftY"/> pixels below and left of
+    /// <paramref name="area"/>, into that area of the window (bound) by a quad whose shader writes the depth it reads,
+    /// colour untouched: a blit would make a software rasteriser start another pass over the window.
+    /// </summary>
+    public void DrawDepthInto(PixelRect area, int shiftX = 0, int shiftY = 0)
     {
         Rlgl.DrawRenderBatchActive();
-        Rlgl.BindFramebuffer(ReadFramebuffer, still.Id);
-        Rlgl.BindFramebuffer(DrawFramebuffer, 0);
-        Blit(area, 0, 0, DepthBufferBit);
-        Rlgl.DisableFramebuffer();
+        Rlgl.ColorMask(false, false, false, false);
+        Rlgl.EnableDepthTest();
+        Rlgl.EnableDepthMask();
+        depthWriter.Begin();
+        Raylib.BeginShaderMode(depthWriter.Shader);
+        var source = new Rectangle(area.X0 - shiftX, area.Y0 - shiftY, area.Width, -area.Height);
+        var destination = new Rectangle(area.X0, height - area.Y1, area.Width, area.Height);
+        Raylib.DrawTexturePro(still.Depth, source, destination, Vector2.Zero, 0f, Raylib_cs.Color.White);
+        Raylib.EndShaderMode();
+        depthWriter.End();
+        Rlgl.DisableDepthTest();
+        Rlgl.ColorMask(true, true, true, true);
     }
 
     // Fills the window's rectangle `to` from the picture's pixels `shift` below and left of it.
@@ -138,19 +148,46 @@ internal sealed partial class LayerTargets : IDisposable
         still = default;
     }
 
+    /// <summary>Frees the shader too; the targets go with <see cref="Dispose"/> whenever the size changes.</summary>
+    public void Release()
+    {
+        Dispose();
+        depthWriter.Dispose();
+    }
+
     // Raylib's own rlBlitFramebuffer (nearest filtering); the binding's declaration of it lacks the parameters.
     [LibraryImport("raylib", EntryPoint = "rlBlitFramebuffer")]
     [UnmanagedCallConv(CallConvs = new[] { typeof(System.Runtime.CompilerServices.CallConvCdecl) })]
     private static partial void BlitFramebuffer(int sourceX, int sourceY, int sourceWidth, int sourceHeight, int targetX, int targetY, int targetWidth, int targetHeight, int bufferMask);
 
-    private static RenderTexture2D Create(int targetWidth, int targetHeight)
+    // Colour and depth both textures: the depth is read by a shader where it is put into the window.
+    private static unsafe RenderTexture2D Create(int targetWidth, int targetHeight)
     {
-        var target = Raylib.LoadRenderTexture(targetWidth, targetHeight);
-        if (!Raylib.IsRenderTextureValid(target))
+        var target = new RenderTexture2D { Id = Rlgl.LoadFramebuffer() };
+        if (target.Id != 0)
         {
-            throw new InvalidOperationException($"The {targetWidth}×{targetHeight} target of the still layer could not be created on the GPU.");
+            Rlgl.EnableFramebuffer(target.Id);
+            target.Texture = new Texture2D
+            {
+                Id = Rlgl.LoadTexture(null, targetWidth, targetHeight, PixelFormat.UncompressedR8G8B8A8, 1),
+                Width = targetWidth,
+                Height = targetHeight,
+                Mipmaps = 1,
+                Format = PixelFormat.UncompressedR8G8B8A8,
+            };
+            target.Depth = new Texture2D { Id = Rlgl.LoadTextureDepth(targetWidth, targetHeight, false), Width = targetWidth, Height = targetHeight, Mipmaps = 1 };
+            Rlgl.FramebufferAttach(target.Id, target.Texture.Id, FramebufferAttachType.ColorChannel0, FramebufferAttachTextureType.Texture2D, 0);
+            Rlgl.FramebufferAttach(target.Id, target.Depth.Id, FramebufferAttachType.Depth, FramebufferAttachTextureType.Texture2D, 0);
+            var complete = target.Texture.Id != 0 && target.Depth.Id != 0 && Rlgl.FramebufferComplete(target.Id);
+            Rlgl.DisableFramebuffer();
+            if (complete)
+            {
+                return target;
+            }
+
+            Raylib.UnloadRenderTexture(target);
         }
 
-        return target;
+        throw new InvalidOperationException($"The {targetWidth}×{targetHeight} target of the still layer could not be created on the GPU.");
     }
 }
