@@ -46,8 +46,18 @@ internal sealed record GameLayout(
     public const int Width = 540;
     public const int Height = 960;
 
-    /// <summary>Where the saw and the sawyers' hands are at rest in the game camera's view.</summary>
-    public Rect SawBand => new(150f, Height - 520f, 300f, 120f);
+    /// <summary>The height of the window measured for; a window of the default shape shows the same view scaled.</summary>
+    public int WindowHeight { get; private init; } = Height;
+
+    /// <summary>Where the saw and the sawyers' hands are at rest in the game camera's view (a window of the default shape).</summary>
+    public Rect SawBand
+    {
+        get
+        {
+            var scale = WindowHeight / (float)Height;
+            return new Rect(150f * scale, WindowHeight - 520f * scale, 300f * scale, 120f * scale);
+        }
+    }
 
     public static GameLayout Measure(int width = Width, int height = Height)
     {
@@ -78,7 +88,10 @@ internal sealed record GameLayout(
             RibbonFace(ScreenRect(ui.Result.ClearObject.Transform.Find("Ribbon")!.Find("Title")!.SceneObject)),
             RibbonFace(ScreenRect(ui.Result.FailedObject.Transform.Find("Ribbon")!.Find("Title")!.SceneObject)),
             ScreenRect(ui.Result.RetryButton),
-            ScreenRect(ui.Main.Level.Transform.Parent!.SceneObject));
+            ScreenRect(ui.Main.Level.Transform.Parent!.SceneObject))
+        {
+            WindowHeight = height,
+        };
     }
 
     // The ribbon's face above the letters of its title: the middle half of the title's width, its top fifth.

@@ -28,10 +28,10 @@ public abstract class GameWindowTest : IDisposable
 
     protected string Shot(string name) => Path.Combine(folder, name + ".png");
 
-    private protected Screenshot Load(string name)
+    private protected Screenshot Load(string name, int width = Width, int height = Height)
     {
         var path = Shot(name);
-        var shot = Screenshot.Load(path, Width, Height);
+        var shot = Screenshot.Load(path, width, height);
         Assert.True(shot.ColourCount() > 16, $"the {name} screenshot is nearly a single colour");
         return shot;
     }
@@ -49,11 +49,18 @@ public abstract class GameWindowTest : IDisposable
 
 public sealed class GameWindowTests : GameWindowTest
 {
+    // A window of the default shape at half its width and height: the software rasteriser draws a frame in about half
+    // the CPU time, and every screen is laid out as in the default window, scaled.
+    private const int PlayWidth = Width / 2;
+    private const int PlayHeight = Height / 2;
+
     [DebugWindowFact]
     public void AScriptedPlayerClearsAStageFailsTheNextAndKeepsTheLevelAfterARestart()
     {
-        var layout = GameLayout.Measure();
+        var layout = GameLayout.Measure(PlayWidth, PlayHeight);
         using var display = TestDisplay.Acquire();
+        Directory.CreateDirectory(DataFolder);
+        File.WriteAllText(Path.Combine(DataFolder, WindowPlacementFile.FileName), $$"""{"x": 0, "y": 0, "width": {{PlayWidth}}, "height": {{PlayHeight}}, "fullscreen": false}""");
 
         // The waits (the result's delay, the scene change, the slow motion, the advert) go by in frames of a tenth of a
         // second, as on a slow machine; around each press the frames are 1/60 s.
@@ -96,14 +103,14 @@ public sealed class GameWindowTests : GameWindowTest
             """);
 
         Assert.True(first.ExitCode == 0, $"exit code {first.ExitCode}\n{first.Errors}");
-        var title = Load("title");
-        var stage1 = Load("stage1");
-        var stage1Idle = Load("stage1-idle");
-        var play = Load("play");
-        var clear = Load("clear");
-        var stage2 = Load("stage2");
-        var failed = Load("failed");
-        var failedButtons = Load("failed-buttons");
+        var title = LoadPlayed("title");
+        var stage1 = LoadPlayed("stage1");
+        var stage1Idle = LoadPlayed("stage1-idle");
+        var play = LoadPlayed("play");
+        var clear = LoadPlayed("clear");
+        var stage2 = LoadPlayed("stage2");
+        var failed = LoadPlayed("failed");
+        var failedButtons = LoadPlayed("failed-buttons");
 
         var states = new[] { ("title", title), ("stage 1", stage1), ("play", play), ("clear", clear), ("stage 2", stage2), ("failed", failed) };
         foreach (var (name, shot) in states)
@@ -147,15 +154,17 @@ public sealed class GameWindowTests : GameWindowTest
             """);
 
         Assert.True(second.ExitCode == 0, $"exit code {second.ExitCode}\n{second.Errors}");
-        Assert.True(Load("restart-title").Mean(layout.TitleSign).IsWood, "a restart does not open on the title");
+        Assert.True(LoadPlayed("restart-title").Mean(layout.TitleSign).IsWood, "a restart does not open on the title");
 
         // One stage was cleared and the next failed: the restart plays stage 2 again, so its level label matches
         // the first run's stage 2, not its stage 1.
-        var restart = Load("restart");
+        var restart = LoadPlayed("restart");
         var toStage2 = restart.Difference(stage2, layout.LevelLabel);
         var toStage1 = restart.Difference(stage1, layout.LevelLabel);
         Assert.True(toStage2 * 2 < toStage1, $"the level label after the restart ({toStage2:0.0} from stage 2, {toStage1:0.0} from stage 1) is not stage 2's");
     }
+
+    private Screenshot LoadPlayed(string name) => Load(name, PlayWidth, PlayHeight);
 
     /// <summary>Script lines that step each frame from <paramref name="first"/> to <paramref name="last"/> a tenth of a second.</summary>
     private static string TenthSteps(int first, int last)
