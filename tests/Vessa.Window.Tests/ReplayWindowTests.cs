@@ -118,8 +118,9 @@ public sealed class ReplayWindowTests : IDisposable
         private const int SettleFrames = 20;
 
         // A button just shown takes no press for its first half second: as many frames seen drawn one after another,
-        // each look at least 40 ms after the one before, span well over that.
-        private const int FreshButtonFrames = 20;
+        // each look at least LookSpacing after the one before, span well over that.
+        private const int FreshButtonFrames = 40;
+        private static readonly TimeSpan LookSpacing = TimeSpan.FromMilliseconds(20);
 
         public void Play()
         {
@@ -226,7 +227,7 @@ public sealed class ReplayWindowTests : IDisposable
                     throw new TimeoutException($"The game drew {frames} frames in {ScreenTimeout.TotalSeconds} s.");
                 }
 
-                Thread.Sleep(40);
+                Thread.Sleep(LookSpacing);
                 var now = Look();
                 if (!now.Image.Pixels.SequenceEqual(before.Image.Pixels))
                 {
