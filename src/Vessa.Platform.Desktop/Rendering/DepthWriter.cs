@@ -27,7 +27,7 @@ internal sealed unsafe class DepthWriter : IDisposable
 
     public Raylib_cs.Shader Shader { get; private set; }
 
-    /// <summary>Loads the shader the first time; false when it or glDepthFunc is not there (the caller blits instead).</summary>
+    /// <summary>Loads the shader the first time; false when it or glDepthFunc is not there (the window is then drawn whole).</summary>
     public bool Ready()
     {
         if (!tried)

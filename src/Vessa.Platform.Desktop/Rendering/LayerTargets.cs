@@ -1,24 +1,18 @@
 using System.Numerics;
-using System.Runtime.InteropServices;
 using Raylib_cs;
 
 namespace Vessa.Platform.Desktop;
 
 /// <summary>
 /// The off-screen target of the still layer, of the window's size: the layer's picture with its depth (both textures).
-/// Each frame puts it into the window's back buffer (the colour by a blit or plain quads, the depth where something
-/// moves by a quad whose shader writes it) and the rest is drawn straight over it, so there is no second target and no
-/// full-window pass to put a finished frame into the window.
+/// Each frame puts it into the window's back buffer (the colour by plain quads, the depth where something moves by a
+/// quad whose shader writes it) and the rest is drawn straight over it, so there is no second target and no full-window
+/// pass to put a finished frame into the window.
 /// </summary>
-internal sealed partial class LayerTargets : IDisposable
+internal sealed class LayerTargets : IDisposable
 {
-    private const uint ReadFramebuffer = 0x8CA8;
-    private const uint DrawFramebuffer = 0x8CA9;
-    private const int ColorBufferBit = 0x00004000;
-
     private readonly DepthWriter depthWriter = new();
     private RenderTexture2D still;
-    private bool copyChecked;
     private int width;
     private int height;
 
@@ -34,24 +28,24 @@ internal sealed partial class LayerTargets : IDisposable
 
         Dispose();
         still = Create(targetWidth, targetHeight);
-        copyChecked = false;
         (width, height) = (targetWidth, targetHeight);
         return true;
     }
 
     /// <summary>
-    /// Copies the layer's colour, and its depth within <paramref name="depthRegion"/>, straight into the window's back
-    /// buffer, which is bound after; only <paramref name="within"/> when given. False when the driver refused the copy
-    /// (a window whose colour format differs from the target's) or cannot write the depth: then the window must be drawn
-    /// whole each frame. The first copy into a new target is checked; the formats do not change after it.
+    /// Puts the layer's colour, and its depth within <paramref name="depthRegion"/>, into the window's back buffer, which
+    /// is bound, as plain quads: one texel a pixel with blending off for the colour, a shader that writes the depth it
+    /// reads for the depth. False when the depth cannot be written that way: then the window must be drawn whole each
+    /// frame.
     /// </summary>
     /// <remarks>
+    /// Quads rather than blits: each blit makes a software rasteriser finish its pass over the window and start another.
     /// Depth matters only where something is drawn over the picture with the depth test: outside that region the window's
     /// depth is only cleared, which costs a software rasteriser far less than copying it. Shifted by
     /// (<paramref name="shiftX"/>, <paramref name="shiftY"/>) pixels, the picture and the region move together, and the
     /// strip the picture leaves is cleared to <paramref name="background"/> first.
     /// </remarks>
-    public bool CopyStillIntoWindow(int shiftX, int shiftY, Color background, PixelRegion depthRegion, PixelRect? within = null)
+    public bool CopyStillIntoWindow(int shiftX, int shiftY, Color background, PixelRegion depthRegion)
     {
         Rlgl.DrawRenderBatchActive();
         if (shiftX != 0 || shiftY != 0)
@@ -60,25 +54,14 @@ internal sealed partial class LayerTargets : IDisposable
             Rlgl.ClearScreenBuffers();
         }
 
-        var check = !copyChecked && GlErrors.Available;
-        if (check)
-        {
-            GlErrors.Drain();
-        }
-
-        Rlgl.BindFramebuffer(ReadFramebuffer, still.Id);
-        Rlgl.BindFramebuffer(DrawFramebuffer, 0);
-        // Into the window at (x + shift); the part of the picture that lands within the area drawn.
-        var target = within is { } part ? part : new PixelRect(shiftX, shiftY, width + shiftX, height + shiftY);
-        Blit(target, shiftX, shiftY, ColorBufferBit);
-        Rlgl.DisableFramebuffer();
-        var copied = !check || !GlErrors.Drain();
-        copyChecked = true;
-        if (!copied || !depthWriter.Ready() || !DepthClear.Run())
+        if (!depthWriter.Ready() || !DepthClear.Run())
         {
             return false;
         }
 
+        // Into the window at (x + shift).
+        var target = new PixelRect(shiftX, shiftY, width + shiftX, height + shiftY);
+        DrawColourInto([target], shiftX, shiftY);
         foreach (var rect in depthRegion.Rects)
         {
             var moved = new PixelRect(rect.X0 + shiftX, rect.Y0 + shiftY, rect.X1 + shiftX, rect.Y1 + shiftY).Intersect(target);
@@ -92,18 +75,18 @@ internal sealed partial class LayerTargets : IDisposable
     }
 
     /// <summary>
-    /// Puts the layer's colour into <paramref name="parts"/> of the window (bound) as plain textured quads, one texel a
-    /// pixel with blending off: an exact copy that, unlike a blit, does not make a software rasteriser start another
-    /// pass over the window for each part.
+    /// Puts the layer's colour, from <paramref name="shiftX"/>, <paramref name="shiftY"/> pixels below and left of each
+    /// part, into <paramref name="parts"/> of the window (bound) as plain textured quads, one texel a pixel with
+    /// blending off: an exact copy.
     /// </summary>
-    public void DrawColourInto(ReadOnlySpan<PixelRect> parts)
+    public void DrawColourInto(ReadOnlySpan<PixelRect> parts, int shiftX = 0, int shiftY = 0)
     {
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableColorBlend();
         foreach (var part in parts)
         {
             // The window's rows top down, the target's bottom up: the part's rows y0 … y1 are drawn from the top at height − y1.
-            var source = new Rectangle(part.X0, part.Y0, part.Width, -part.Height);
+            var source = new Rectangle(part.X0 - shiftX, part.Y0 - shiftY, part.Width, -part.Height);
             var destination = new Rectangle(part.X0, height - part.Y1, part.Width, part.Height);
             Raylib.DrawTexturePro(still.Texture, source, destination, Vector2.Zero, 0f, Raylib_cs.Color.White);
         }
@@ -134,10 +117,6 @@ internal sealed partial class LayerTargets : IDisposable
         Rlgl.ColorMask(true, true, true, true);
     }
 
-    // Fills the window's rectangle `to` from the picture's pixels `shift` below and left of it.
-    private static void Blit(PixelRect to, int shiftX, int shiftY, int buffers)
-        => BlitFramebuffer(to.X0 - shiftX, to.Y0 - shiftY, to.X1 - shiftX, to.Y1 - shiftY, to.X0, to.Y0, to.X1, to.Y1, buffers);
-
     public void Dispose()
     {
         if (still.Id != 0)
@@ -154,11 +133,6 @@ internal sealed partial class LayerTargets : IDisposable
         Dispose();
         depthWriter.Dispose();
     }
-
-    // Raylib's own rlBlitFramebuffer (nearest filtering); the binding's declaration of it lacks the parameters.
-    [LibraryImport("raylib", EntryPoint = "rlBlitFramebuffer")]
-    [UnmanagedCallConv(CallConvs = new[] { typeof(System.Runtime.CompilerServices.CallConvCdecl) })]
-    private static partial void BlitFramebuffer(int sourceX, int sourceY, int sourceWidth, int sourceHeight, int targetX, int targetY, int targetWidth, int targetHeight, int bufferMask);
 
     // Colour and depth both textures: the depth is read by a shader where it is put into the window.
     private static unsafe RenderTexture2D Create(int targetWidth, int targetHeight)
