@@ -211,14 +211,16 @@ public sealed class PointerRoutingTests
             ui.Click(50, 50);
         }
 
-        var before = GC.GetAllocatedBytesForCurrentThread();
-        for (var i = 0; i < 20; i++)
+        // Three windows of 20 drags: the runtime's one-off work beside the other tests lands in one of them at most.
+        var allocated = Allocations.FewestInOneWindow(() =>
         {
-            ui.Drag(new Vector2(50, 50), new Vector2(52 + i % 3, 50));
-        }
+            for (var i = 0; i < 20; i++)
+            {
+                ui.Drag(new Vector2(50, 50), new Vector2(52 + i % 3, 50));
+            }
+        });
 
-        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
-        Assert.Equal(23, clicks);
+        Assert.Equal(3 + (3 * 20), clicks);
         Assert.Equal(0, allocated);
     }
 }

@@ -2,7 +2,9 @@ namespace Vessa.Tests.Game.Flow;
 
 /// <summary>
 /// Runs alone: it counts every byte its thread allocates over whole frames of the game, and beside other tests the
-/// runtime's own one-off work (code compiled for the first time, tier-ups) lands in those frames now and then.
+/// runtime's own one-off work (code compiled for the first time, tier-ups) lands in those frames now and then. Where the
+/// frames measured repeat the same steady play, the fewest bytes of a few windows of them count, so such a one-off
+/// shows in one window only; the strokes, whose damage stages come once, are played twice over in two sessions.
 /// </summary>
 [CollectionDefinition(Name, DisableParallelization = true)]
 public sealed class WholeGameAllocationCollection
@@ -23,7 +25,7 @@ public sealed class SteadyPlayAllocationTests
         session.StepSeconds(2f);
         Assert.Equal(MoveDirection.Plus, session.Model.MoveDirection);
 
-        var allocated = AllocatedOver(() => session.Step(120));
+        var allocated = Allocations.FewestInOneWindow(() => session.Step(120));
 
         Assert.Equal(GameState.InGame, session.Model.State);
         Assert.Equal(0, allocated);
@@ -35,6 +37,13 @@ public sealed class SteadyPlayAllocationTests
     /// </summary>
     [Fact]
     public void SawingStrokesInAReleaseBuildAllocateNothingOnceWarm()
+    {
+        // Two sessions play the same strokes (the world's chance is seeded the same): what the strokes allocate shows in
+        // both, the runtime's one-off work beside a busy suite in one at most.
+        Assert.Equal(0, Math.Min(StrokesAllocate(), StrokesAllocate()));
+    }
+
+    private static long StrokesAllocate()
     {
         using var session = new GameSession(releaseBuild: true);
         Assert.False(session.Ui.Main.DebugUi.SceneObject.ActiveSelf);
@@ -55,7 +64,7 @@ public sealed class SteadyPlayAllocationTests
 
         Assert.Equal(GameState.InGame, session.Model.State);
         Assert.True(session.Model.CutTargetHp < hitPoints, "The strokes cut the log.");
-        Assert.Equal(0, allocated);
+        return allocated;
     }
 
     /// <summary>The title waits for "next" with its subtitle hopping (and its rim and shadow following).</summary>
@@ -67,7 +76,7 @@ public sealed class SteadyPlayAllocationTests
         Assert.Equal(GameState.Title, session.Model.State);
         session.StepSeconds(2f);
 
-        var allocated = AllocatedOver(() => session.Step(120));
+        var allocated = Allocations.FewestInOneWindow(() => session.Step(120));
 
         Assert.Equal(GameState.Title, session.Model.State);
         var wave = session.Ui.Title.SceneObject.GetComponentInChildren<Vessa.Quorrel.GlyphOffsetAnime>();
