@@ -8,7 +8,7 @@ namespace Vessa.Platform.Desktop;
 /// </summary>
 internal sealed class PixelRegion
 {
-    public const int MaximumRects = 12;
+    public const int MaximumRects = 6;
 
     private const int MaximumPieces = 32;
 
