@@ -135,31 +135,12 @@ internal sealed class LayerTargets : IDisposable
     }
 
     // Colour and depth both textures: the depth is read by a shader where it is put into the window.
-    private static unsafe RenderTexture2D Create(int targetWidth, int targetHeight)
+    private static RenderTexture2D Create(int targetWidth, int targetHeight)
     {
-        var target = new RenderTexture2D { Id = Rlgl.LoadFramebuffer() };
+        var target = ColorTarget.Load(targetWidth, targetHeight, depthTexture: true);
         if (target.Id != 0)
         {
-            Rlgl.EnableFramebuffer(target.Id);
-            target.Texture = new Texture2D
-            {
-                Id = Rlgl.LoadTexture(null, targetWidth, targetHeight, PixelFormat.UncompressedR8G8B8A8, 1),
-                Width = targetWidth,
-                Height = targetHeight,
-                Mipmaps = 1,
-                Format = PixelFormat.UncompressedR8G8B8A8,
-            };
-            target.Depth = new Texture2D { Id = Rlgl.LoadTextureDepth(targetWidth, targetHeight, false), Width = targetWidth, Height = targetHeight, Mipmaps = 1 };
-            Rlgl.FramebufferAttach(target.Id, target.Texture.Id, FramebufferAttachType.ColorChannel0, FramebufferAttachTextureType.Texture2D, 0);
-            Rlgl.FramebufferAttach(target.Id, target.Depth.Id, FramebufferAttachType.Depth, FramebufferAttachTextureType.Texture2D, 0);
-            var complete = target.Texture.Id != 0 && target.Depth.Id != 0 && Rlgl.FramebufferComplete(target.Id);
-            Rlgl.DisableFramebuffer();
-            if (complete)
-            {
-                return target;
-            }
-
-            Raylib.UnloadRenderTexture(target);
+            return target;
         }
 
         throw new InvalidOperationException($"The {targetWidth}×{targetHeight} target of the still layer could not be created on the GPU.");
