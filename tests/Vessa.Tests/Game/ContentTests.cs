@@ -198,13 +198,9 @@ public sealed class SteadySawingAllocationTests
         rig.Model.DecreaseHp(rig.Model.CutTargetHp - (int)(rig.Model.CutTargetMhp * 0.79f));
         rig.Host.Step(2);
 
-        var before = GC.GetAllocatedBytesForCurrentThread();
-        for (var i = 0; i < 3; i++)
-        {
-            rig.Stroke(RelaxedGap);
-        }
-
-        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        // Three strokes, each its own window: one that allocates shows in every window, the runtime's one-off work beside
+        // a busy suite in one at most.
+        var allocated = Allocations.FewestInOneWindow(() => rig.Stroke(RelaxedGap));
         Assert.InRange(rig.Model.HpRate, 0.6f, 0.75f);
         Assert.Equal(0, allocated);
     }
