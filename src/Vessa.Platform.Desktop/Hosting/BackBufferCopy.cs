@@ -109,7 +109,8 @@ internal static unsafe class BackBufferCopy
         return true;
     }
 
-    private static bool IsSoftwareRasteriser()
+    /// <summary>Whether the current context's OpenGL is Mesa's software rasteriser.</summary>
+    public static bool IsSoftwareRasteriser()
     {
         var getString = (delegate* unmanaged<int, byte*>)GlLibrary.Export("glGetString");
         var renderer = getString == null ? null : Marshal.PtrToStringAnsi((IntPtr)getString(GlRenderer));

@@ -53,6 +53,7 @@ internal sealed class DesktopFrameLoop
         digest = FrameDigest.FromEnvironment(world);
         // Under a software rasteriser a frame draws and shows only what changed, from the back buffer it keeps.
         windowFrame.Partial = BackBufferCopy.TryStart();
+        windowFrame.FinishesPicturesFirst = BackBufferCopy.IsSoftwareRasteriser();
     }
 
     /// <summary>Runs frames until the run ends and returns the exit code.</summary>

@@ -24,6 +24,13 @@ internal sealed class WindowFrame
         set => damage.Enabled = value;
     }
 
+    /// <summary>
+    /// Whether what the frame draws off-screen first (kept pictures, camera targets) is waited for before the window is
+    /// drawn: under a software rasteriser it keeps the rasteriser's memory down (<see cref="GlFinish"/>) and costs
+    /// little, as the window's pixels could not be filled in before those anyway.
+    /// </summary>
+    public bool FinishesPicturesFirst { get; set; }
+
     /// <summary>Draws the frame and returns the parts of the window drawn (OpenGL's rows, bottom up; the whole window or less).</summary>
     public PixelRegion Draw(World world, int width, int height, DesktopParts parts, Color background)
         => Draw(world, width, height, parts.Scene, parts.Ui, parts.Overlay, background);
@@ -47,6 +54,11 @@ internal sealed class WindowFrame
         mended.Set(scene.PreparedPictureChange);
         mended.Add(ui.Mended);
         var whole = damage.Plan(new FrameState(width, height, scene.StillPictures, ui.PicturesVersion), changing, mended, drawn);
+        if (FinishesPicturesFirst)
+        {
+            GlFinish.Run();
+        }
+
         Raylib.BeginDrawing();
         if (whole)
         {

@@ -28,7 +28,7 @@ public sealed class WindowFrameTests
         using var partScene = new SceneRenderer();
         using var partUi = new UiRenderer();
         var whole = new WindowFrame();
-        var inParts = new WindowFrame { Partial = true };
+        var inParts = new WindowFrame { Partial = true, FinishesPicturesFirst = true };
 
         var camera = new SceneObject("camera").AddComponent<Camera>();
         camera.Transform.Position = new Vector3(0f, 0f, -5f);
