@@ -27,7 +27,9 @@ internal sealed class WindowFrame
     /// <summary>
     /// Whether what the frame draws off-screen first (kept pictures, camera targets) is waited for before the window is
     /// drawn: under a software rasteriser it keeps the rasteriser's memory down (<see cref="GlFinish"/>) and costs
-    /// little, as the window's pixels could not be filled in before those anyway.
+    /// little, as the window's pixels could not be filled in before those anyway. Not in a frame that drew the still
+    /// picture again: that wait would hold the main thread for a whole picture's pixels, and skipping it keeps the
+    /// memory as low.
     /// </summary>
     public bool FinishesPicturesFirst { get; set; }
 
@@ -54,7 +56,7 @@ internal sealed class WindowFrame
         mended.Set(scene.PreparedPictureChange);
         mended.Add(ui.Mended);
         var whole = damage.Plan(new FrameState(width, height, scene.StillPictures, ui.PicturesVersion), changing, mended, drawn);
-        if (FinishesPicturesFirst)
+        if (FinishesPicturesFirst && scene.PreparedPictureChange.IsEmpty)
         {
             GlFinish.Run();
         }
