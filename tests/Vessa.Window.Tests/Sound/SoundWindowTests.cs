@@ -84,11 +84,13 @@ public sealed class SoundRecordingWindowTests : SoundWindowTest
 
         // Take the looping background track out, then each effect where it sounds: what is left is silence, so every
         // sound played whole, to its end, and nothing else (no click, no cut-off tail) was heard.
+        // The track is found by its first second alone: the title's first sounds start within two seconds of it, and
+        // over two seconds they took the match down to 0.87-0.92, just either side of the threshold.
         var track = GeneratedSounds.CreateFieldTrack().Samples.ToArray();
-        var trackStart = SoundMatch.Find(heard, track, threshold: 0.9, length: Rate * 2).FirstOrDefault();
+        var trackStart = SoundMatch.Find(heard, track, threshold: 0.9, length: Rate).FirstOrDefault();
         if (trackStart.Score <= 0.9)
         {
-            var bestTrack = SoundMatch.Find(heard, track, threshold: -1, length: Rate * 2).MaxBy(h => h.Score);
+            var bestTrack = SoundMatch.Find(heard, track, threshold: -1, length: Rate).MaxBy(h => h.Score);
             return $"the background track was not heard (best match {bestTrack.Score:0.00} at {bestTrack.Start / (double)Rate:0.000} s)";
         }
 
