@@ -53,12 +53,13 @@ internal sealed class FreeHeapPages
 
 /// <summary>
 /// The process's resident memory from <c>/proc/self/statm</c>, read through one handle kept open and one buffer, so a
-/// frame can look at it without allocating.
+/// frame can look at it without allocating. One reader at a time: windows of several hosts may share the process.
 /// </summary>
 internal static class ResidentMemory
 {
     private const string StatmFile = "/proc/self/statm";
     private static readonly byte[] Buffer = new byte[128];
+    private static readonly Lock Gate = new();
     private static SafeFileHandle? handle;
     private static bool unavailable;
 
@@ -66,6 +67,19 @@ internal static class ResidentMemory
     public static long? ReadBytes()
     {
         if (unavailable || !OperatingSystem.IsLinux())
+        {
+            return null;
+        }
+
+        lock (Gate)
+        {
+            return ReadUnderGate();
+        }
+    }
+
+    private static long? ReadUnderGate()
+    {
+        if (unavailable)
         {
             return null;
         }
